@@ -37,6 +37,9 @@ public sealed class Scene
     public MainThreadDispatcher MainThread { get; }
     public DiContainer Container { get; } = new();
     public bool IsStarted { get; private set; }
+
+    /// <summary>The scene that started last: what self-creating single instances attach themselves to.</summary>
+    public static Scene? Active { get; private set; }
     public IReadOnlyList<SceneObject> Roots => roots;
     public IReadOnlyList<ISceneSystem> Systems => systems;
 
@@ -91,6 +94,7 @@ public sealed class Scene
         foreach (var r in roots) Container.InjectTree(r);
         MainThread.BindToCurrentThread();
         IsStarted = true;
+        Active = this;
         foreach (var r in roots.ToArray()) ReconcileTree(r);
     }
 
