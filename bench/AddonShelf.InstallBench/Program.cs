@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(AddonShelf.InstallBench.StagingBench).Assembly).Run(args);

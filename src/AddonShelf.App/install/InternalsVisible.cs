@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("AddonShelf.App.Tests")]
+[assembly: InternalsVisibleTo("AddonShelf.InstallBench")]

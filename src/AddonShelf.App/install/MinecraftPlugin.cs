@@ -1,0 +1,295 @@
+using System.Collections;
+using AddonShelf.Engine;
+using AddonShelf.Platform;
+
+namespace AddonShelf.App;
+
+/// <summary>
+/// The bridge to the game: stages a mod from the asset folder into the writable addons/ folder and hands it to
+/// the game, through the content opener (automatic) or the game plugin's "ApplyMod" (manual); downloads a mod
+/// and hands it over the same way. The one single instance that is not injected: it makes its own
+/// "AddonInstaller" object on first use.
+/// </summary>
+public sealed class MinecraftPlugin : Component
+{
+    public const string OBJECT_NAME = "AddonInstaller";
+    public const string PLUGIN_CLASS = "com.quorra.mcplugin.PluginMinecraft";
+    public const string LAST_MOD_NAME_KEY = "lastModName";
+
+    [Inject] private ISettingsStore settings = null!;
+    [Inject] private IAppFolders folders = null!;
+    [Inject] private IPluginHost pluginHost = null!;
+    [Inject] private IContentOpener contentOpener = null!;
+    [Inject] private IRequestClient requestClient = null!;
+
+    public event Action<float>? OnDownloadProgress;
+    public event Action<bool>? OnDownloadCompleted;
+
+    private PluginObject? minecraftPlugin;
+    private string persistPath = "";
+    private string addonsPath = "";
+    // The proxy last handed to the plugin: a staging failure on the manual road reports through it too.
+    private McPluginCallback? callbacks;
+    private readonly HashSet<IWebRequest> downloads = new();
+
+    private static bool isDestroying;
+    private static MinecraftPlugin? instance;
+
+    /// <summary>The single bridge, created on first read; null once it has been destroyed.</summary>
+    public static MinecraftPlugin? Instance
+    {
+        get
+        {
+            if ((instance == null || instance.IsDestroyed) && !isDestroying)
+            {
+                var scene = Scene.Active ?? throw new InvalidOperationException("the bridge needs a running scene");
+                var owner = scene.CreateRoot(OBJECT_NAME);
+                instance = owner.AddComponent<MinecraftPlugin>();
+            }
+            return isDestroying || instance is { IsDestroyed: true } ? null : instance;
+        }
+    }
+
+    /// <summary>Forgets the class-wide bridge, for tests that start a fresh scene in the same process.</summary>
+    internal static void ResetClassState()
+    {
+        isDestroying = false;
+        instance = null;
+    }
+
+    internal string AddonsPath => addonsPath;
+    internal bool HasPlugin => minecraftPlugin != null;
+
+    protected override void OnCreated()
+    {
+        persistPath = folders.DataPath;
+        addonsPath = persistPath + "/addons/";
+        PluginClass? player = null;
+        object? activity = null;
+        try
+        {
+            player = pluginHost.FindClass(PluginHost.PLAYER_CLASS);
+            activity = player.GetStatic<object>("currentActivity");
+            minecraftPlugin = pluginHost.NewObject(PLUGIN_CLASS);
+            minecraftPlugin.CallStatic("Init", activity);
+        }
+        finally
+        {
+            player?.Dispose();
+            activity = null;
+        }
+    }
+
+    protected override void OnDeactivated() => ReleaseDownloads();
+
+    protected override void OnDestroyed()
+    {
+        isDestroying = true;
+        ReleaseDownloads();
+    }
+
+    private PluginObject Plugin => minecraftPlugin ?? throw new InvalidOperationException("the game plugin is not available: it failed to start");
+
+    public bool CheckMcpeInstalled() => Plugin.CallStatic<bool>("IsMcpeInstalled");
+
+    public bool CheckAppInstalled(string packageName) => Plugin.CallStatic<bool>("IsAppInstalled", packageName);
+
+    public void OpenApp(string packageName) => Plugin.CallStatic("OpenAppByName", packageName);
+
+    public void SetCallbacks(Action OnSuccess, Action<string> OnError)
+    {
+        var proxy = new McPluginCallback();
+        proxy.OnOperationSuccess = OnSuccess;
+        proxy.OnOperationError = OnError;
+        callbacks = proxy;
+        Plugin.CallStatic("SetCallbacks", proxy);
+    }
+
+    /// <summary>Automatic install: stage, then have the OS open the staged file. Nothing reports back.</summary>
+    public void AddModFromApp(string modName)
+    {
+        if (!Stage(modName, out _)) return;
+        contentOpener.Open(addonsPath + modName);
+    }
+
+    /// <summary>Manual install: stage, then the plugin's "ApplyMod"; the outcome arrives through the callbacks.
+    /// A refused name or a failed staging reports onError at once.</summary>
+    public void AddModFromAppManually(string modName, string saveFileName)
+    {
+        if (saveFileName.Length > 0 && !AddonNames.IsPlainFileName(saveFileName))
+        {
+            Fail(AddonNames.Refusal(saveFileName));
+            return;
+        }
+        if (!Stage(modName, out var error))
+        {
+            callbacks?.onError(error);
+            return;
+        }
+        CallAddModNative(modName, saveFileName);
+    }
+
+    /// <summary>Downloads a mod unless it is staged already, then hands it to the plugin with an empty save name.</summary>
+    public void AddModFromNetwork(string url, string modName)
+    {
+        if (!AddonNames.IsPlainFileName(modName))
+        {
+            Log.Error(AddonNames.Refusal(modName));
+            OnDownloadCompleted?.Invoke(false);
+            return;
+        }
+        CheckDirectory();
+        if (File.Exists(addonsPath + modName))
+        {
+            CallAddModNative(modName, "");
+            return;
+        }
+        DownloadMod(url, modName, status =>
+        {
+            OnDownloadCompleted?.Invoke(status);
+            if (!status) return;
+            settings.SetString(LAST_MOD_NAME_KEY, modName);
+            CallAddModNative(modName, "");
+        });
+    }
+
+    private bool Stage(string modName, out string error)
+    {
+        if (!AddonNames.IsPlainFileName(modName))
+        {
+            error = AddonNames.Refusal(modName);
+        }
+        else
+        {
+            try
+            {
+                MoveToPersistFolderInternal(modName);
+                error = "";
+                return true;
+            }
+            catch (StagingException e) { error = e.Message; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = $"The add-on {modName} could not be saved in the app's folder: {e.Message}";
+            }
+        }
+        Log.Error(error);
+        return false;
+    }
+
+    private void Fail(string error)
+    {
+        Log.Error(error);
+        callbacks?.onError(error);
+    }
+
+    private void MoveToPersistFolderInternal(string modName)
+    {
+        if (File.Exists(addonsPath + modName)) File.Delete(addonsPath + modName);
+        MoveModToPersistFolder(modName);
+    }
+
+    private void MoveModToPersistFolder(string modName)
+    {
+        var source = folders.AssetsPath + "/addons/" + modName;
+        var target = addonsPath + modName;
+        var request = requestClient.Get(source);
+        try
+        {
+            request.Send();
+            // The read blocks the main thread on purpose: the screens changed before the install began.
+            var spin = new SpinWait();
+            while (!request.IsDone) spin.SpinOnce();
+            if (request.Result != RequestResult.Success || request.Data == null)
+                throw new StagingException($"The add-on {modName} could not be read from the app's files: {request.Error ?? "nothing was read"}");
+            if (request.Data.Length == 0)
+                throw new StagingException($"The add-on {modName} in the app's files is empty, so it was not handed to the game.");
+            CheckDirectory();
+            WriteWhole(target, request.Data);
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    private void CheckDirectory()
+    {
+        if (!Directory.Exists(addonsPath)) Directory.CreateDirectory(addonsPath);
+    }
+
+    private void CallAddModNative(string modName, string saveFileName)
+    {
+        var authority = AppIdentity.PackageIdentifier + ".provider";
+        Plugin.CallStatic("ApplyMod", addonsPath + modName, saveFileName, authority);
+    }
+
+    private void DownloadMod(string url, string modName, Action<bool> onComplete) =>
+        StartRoutine(FileDownloader(url, addonsPath + modName, onComplete));
+
+    private IEnumerator FileDownloader(string url, string path, Action<bool>? onComplete)
+    {
+        var request = requestClient.Get(url);
+        downloads.Add(request);
+        try
+        {
+            request.Send();
+            while (!request.IsDone)
+            {
+                OnDownloadProgress?.Invoke(request.Progress);
+                yield return Wait.Seconds(0.1);
+            }
+            if (request.Result is RequestResult.ConnectionError or RequestResult.ProtocolError)
+            {
+                Log.Info(request.Error ?? $"The download from {url} failed");
+                onComplete?.Invoke(false);
+            }
+            else
+            {
+                bool written = false;
+                try
+                {
+                    CheckDirectory();
+                    WriteWhole(path, request.Data ?? Array.Empty<byte>());
+                    written = true;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"The downloaded add-on could not be saved as {path}: {e.Message}");
+                }
+                onComplete?.Invoke(written);
+            }
+        }
+        finally
+        {
+            downloads.Remove(request);
+            request.Dispose();
+        }
+    }
+
+    // The whole file goes to a temporary name first, so the target holds either the old copy or the complete new one.
+    private static void WriteWhole(string target, byte[] data)
+    {
+        var temp = $"{target}.{Guid.NewGuid():N}.part";
+        try
+        {
+            File.WriteAllBytes(temp, data);
+            File.Move(temp, target, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    private void ReleaseDownloads()
+    {
+        foreach (var r in downloads.ToArray()) r.Dispose();
+        downloads.Clear();
+    }
+
+    private sealed class StagingException : Exception
+    {
+        public StagingException(string message) : base(message) { }
+    }
+}

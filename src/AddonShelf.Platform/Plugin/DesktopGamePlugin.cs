@@ -1,0 +1,178 @@
+using System.ComponentModel;
+using AddonShelf.Engine;
+
+namespace AddonShelf.Platform;
+
+/// <summary>
+/// The desktop's version of the app's game plugin (class "com.quorra.mcplugin.PluginMinecraft"). Its public
+/// methods are the plugin's static methods, called by name through the plugin host. The "game" is the game's
+/// data folder: installed when it exists; "ApplyMod" imports the staged add-on into it on a worker thread and
+/// reports on that thread through the registered "com.quorra.mcplugin.McPluginCallback" proxy.
+/// </summary>
+public sealed class DesktopGamePlugin
+{
+    public const string CLASS_NAME = "com.quorra.mcplugin.PluginMinecraft";
+    public const string CALLBACK_INTERFACE = "com.quorra.mcplugin.McPluginCallback";
+
+    private readonly AddonImporter importer;
+    private readonly AppLocator locator;
+    private readonly IProcessLauncher launcher;
+    private readonly ILog log;
+    private readonly string authority;
+    // One import at a time: two would race for the same pack folders.
+    private readonly object importGate = new();
+    private volatile PluginProxy? callback;
+    private int running;
+    private readonly object idleGate = new();
+
+    public DesktopGamePlugin(string gameDir, ILog log, IProcessLauncher? launcher = null, ImportLimits? limits = null,
+        AppLocator? locator = null, string packageIdentifier = AppIdentity.PackageIdentifier)
+    {
+        importer = new AddonImporter(gameDir, limits);
+        this.log = log;
+        this.launcher = launcher ?? new ProcessLauncher();
+        this.locator = locator ?? new AppLocator();
+        authority = packageIdentifier + ".provider";
+    }
+
+    public string GameDir => importer.GameDir;
+    public DesktopActivity? Activity { get; private set; }
+
+    /// <summary>The host binding under the plugin's Java class name; every object of the class is this plugin.</summary>
+    public IPluginClassBinding Binding() => new ReflectedPluginClass(CLASS_NAME, this);
+
+    public void Init(DesktopActivity activity)
+    {
+        Activity = activity;
+        log.Info($"Game plugin ready for {activity}; the game's folder is {GameDir}");
+    }
+
+    public void SetCallbacks(PluginProxy proxy)
+    {
+        if (proxy.InterfaceName != CALLBACK_INTERFACE)
+            throw new PluginException($"SetCallbacks takes a {CALLBACK_INTERFACE}, not a {proxy.InterfaceName}");
+        callback = proxy;
+    }
+
+    public bool IsMcpeInstalled() => Directory.Exists(GameDir);
+
+    public bool IsAppInstalled(string packageName)
+    {
+        var where = locator.Locate(packageName);
+        log.Info($"IsAppInstalled {packageName}: {where.Checked}; " +
+                 (where.Found ? $"found {where.Executable ?? where.DesktopEntry}" : "not found"));
+        return where.Found;
+    }
+
+    public void OpenAppByName(string packageName)
+    {
+        var where = locator.Locate(packageName);
+        try
+        {
+            if (where.Executable != null)
+            {
+                launcher.Start(where.Executable, Array.Empty<string>());
+                log.Info($"OpenAppByName {packageName}: started {where.Executable}");
+            }
+            else if (where.DesktopEntry != null && locator.FindExecutable("gtk-launch") is string gtkLaunch)
+            {
+                launcher.Start(gtkLaunch, new[] { Path.GetFileName(where.DesktopEntry) });
+                log.Info($"OpenAppByName {packageName}: started {where.DesktopEntry} with {gtkLaunch}");
+            }
+            else if (where.DesktopEntry != null)
+                log.Warning($"OpenAppByName {packageName}: found {where.DesktopEntry} but no gtk-launch to start it");
+            else
+                log.Warning($"OpenAppByName {packageName}: cannot open it, nothing was found ({where.Checked})");
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
+        {
+            log.Error($"OpenAppByName {packageName}: could not start it: {e.Message}");
+        }
+    }
+
+    /// <summary>Imports the file at <paramref name="path"/> into the game on a worker thread; exactly one of
+    /// onSuccess() / onError(message) follows, on that thread.</summary>
+    public void ApplyMod(string path, string saveName, string fileAuthority)
+    {
+        var proxy = callback;
+        if (proxy == null)
+            log.Warning($"ApplyMod {path}: no callbacks are registered, so the outcome will only be logged");
+        lock (idleGate) running++;
+        var worker = new Thread(() => Apply(path, saveName, fileAuthority, proxy))
+        {
+            IsBackground = true,
+            Name = "Add-on import",
+        };
+        worker.Start();
+    }
+
+    /// <summary>Waits until no import runs; for shutdown and tests.</summary>
+    public bool WaitIdle(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (idleGate)
+        {
+            while (running > 0)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(idleGate, left)) return running == 0;
+            }
+            return true;
+        }
+    }
+
+    private void Apply(string path, string saveName, string fileAuthority, PluginProxy? proxy)
+    {
+        string? error = null;
+        try
+        {
+            error = Import(path, saveName, fileAuthority);
+        }
+        catch (AddonImportException e)
+        {
+            error = e.Message;
+        }
+        catch (Exception e)
+        {
+            error = $"The add-on could not be installed: {e.Message}";
+        }
+        try
+        {
+            if (error == null)
+            {
+                proxy?.Invoke("onSuccess");
+            }
+            else
+            {
+                log.Error($"ApplyMod {Path.GetFileName(path)}: {error}");
+                proxy?.Invoke("onError", error);
+            }
+        }
+        catch (Exception e)
+        {
+            log.Error($"ApplyMod {Path.GetFileName(path)}: the app's callback failed: {e.Message}");
+        }
+        finally
+        {
+            lock (idleGate) { running--; Monitor.PulseAll(idleGate); }
+        }
+    }
+
+    private string? Import(string path, string saveName, string fileAuthority)
+    {
+        if (fileAuthority != authority)
+            return $"The add-on was handed over by an unknown app (file-provider authority '{fileAuthority}'), so it was not installed.";
+        if (saveName.Length > 0 && !AddonNames.IsPlainFileName(saveName))
+            return AddonNames.Refusal(saveName);
+        if (!File.Exists(path))
+            return $"The add-on file {Path.GetFileName(path)} was not found, so there was nothing to install.";
+        if (!IsMcpeInstalled())
+            return $"The game is not installed: its folder {GameDir} was not found.";
+        IReadOnlyList<InstalledPack> packs;
+        lock (importGate) packs = importer.Import(path);
+        var label = saveName.Length > 0 ? saveName : Path.GetFileName(path);
+        log.Info($"Installed {label} into the game: " +
+                 string.Join(", ", packs.Select(p => $"{p.Manifest.Name} {p.Manifest.VersionText} in {Path.GetRelativePath(GameDir, p.Folder)}")));
+        return null;
+    }
+}
