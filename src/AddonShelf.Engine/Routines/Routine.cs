@@ -29,7 +29,13 @@ public sealed class Routine
     {
         if (!IsRunning) return;
         IsRunning = false;
-        stack.Clear();
+        // Dispose the iterators so a stopped routine's finally blocks still release what they hold.
+        while (stack.Count > 0)
+        {
+            var e = stack.Pop();
+            try { (e as IDisposable)?.Dispose(); }
+            catch (Exception ex) { scheduler.Log.Error($"Stopping a routine of {Owner?.ToString() ?? "job"} failed: {ex}"); }
+        }
         scheduler.Remove(this);
     }
 

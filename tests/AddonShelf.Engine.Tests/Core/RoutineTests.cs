@@ -150,3 +150,22 @@ public class RoutineTests
         Assert.Equal(w.Scene.Time.FrameStartTicks + Ticks.FromSeconds(0.5), due);
     }
 }
+
+public class RoutineCleanupTests
+{
+    [Fact]
+    public void Stopping_a_routine_runs_its_finally_blocks_nested_ones_too()
+    {
+        var w = new TestWorld();
+        var o = w.Scene.CreateRoot("O");
+        var r = o.AddComponent<Runner>();
+        w.Scene.Start();
+        var released = new List<string>();
+        IEnumerator Inner() { try { while (true) yield return null; } finally { released.Add("inner"); } }
+        IEnumerator Outer() { try { yield return Inner(); } finally { released.Add("outer"); } }
+        r.Run(Outer());
+        w.Step();
+        o.SetActive(false);
+        Assert.Equal(new[] { "inner", "outer" }, released);
+    }
+}
