@@ -89,7 +89,7 @@ public sealed class LocalizationTests
         var l10n = Make();
 
         Assert.Same(l10n.AvailableLocales[1], l10n.GetLocale("de"));
-        Assert.Equal("de", l10n.GetLocale("DE")?.Code);
+        Assert.Null(l10n.GetLocale("DE")); // exact codes, as the stored "locale" was written
         Assert.Null(l10n.GetLocale("fr"));
         Assert.Null(l10n.GetLocale(""));
 
@@ -118,6 +118,7 @@ public sealed class LocalizationTests
     [InlineData(new[] { "ru_RU" }, "ru")]
     [InlineData(new[] { "fr-FR", "fr", "ru" }, "ru")]
     [InlineData(new[] { "RU" }, "ru")]
+    [InlineData(new[] { " de_at " }, "de")]
     [InlineData(new[] { "ja-JP" }, "en")]
     public void The_start_locale_is_the_first_system_language_the_table_has_else_the_default(string[] preferred, string expected)
     {

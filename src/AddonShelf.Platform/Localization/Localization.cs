@@ -78,16 +78,15 @@ public sealed class Localization
         }
     }
 
-    /// <summary>The available locale with exactly this code (else one whose code differs only in case), or null.</summary>
+    /// <summary>The available locale whose code is exactly <paramref name="code"/>, or null.</summary>
     public Locale? GetLocale(string code)
     {
         ArgumentNullException.ThrowIfNull(code);
-        return locales.FirstOrDefault(l => string.Equals(l.Code, code, StringComparison.Ordinal))
-            ?? locales.FirstOrDefault(l => string.Equals(l.Code, code, StringComparison.OrdinalIgnoreCase));
+        return locales.FirstOrDefault(l => string.Equals(l.Code, code, StringComparison.Ordinal));
     }
 
     /// <summary>A locale made from the code itself, whether or not it is available.</summary>
-    public Locale MakeLocale(string code) => GetLocale(code) is { } known && known.Code == code ? known : Locale.FromCode(code);
+    public Locale MakeLocale(string code) => GetLocale(code) ?? Locale.FromCode(code);
 
     public StringTable? GetTable(string name) => tables.GetValueOrDefault(name);
 
@@ -136,13 +135,14 @@ public sealed class Localization
 
     private Locale ChooseStartLocale(IEnumerable<string> preferred)
     {
+        // The system spells codes its own way ("pt_BR", "DE"): match loosely, the full code first, then the language.
+        Locale? Loose(string code) =>
+            locales.FirstOrDefault(l => string.Equals(l.Code.Replace('_', '-'), code, StringComparison.OrdinalIgnoreCase));
         foreach (var wanted in preferred)
         {
             if (string.IsNullOrWhiteSpace(wanted)) continue;
-            var code = wanted.Replace('_', '-');
-            if (GetLocale(code) is { } exact) return exact;
-            var language = code.Split('-')[0];
-            if (GetLocale(language) is { } byLanguage) return byLanguage;
+            var code = wanted.Trim().Replace('_', '-');
+            if ((Loose(code) ?? Loose(code.Split('-')[0])) is { } found) return found;
         }
         return DefaultLocale;
     }

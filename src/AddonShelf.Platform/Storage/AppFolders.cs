@@ -26,9 +26,10 @@ public sealed class AppFolders : IAppFolders
 
     /// <param name="environment">The environment variables to read (tests pass their own).</param>
     /// <param name="baseDirectory">The executable's folder; assets/ is looked for in it.</param>
-    /// <param name="os">Which OS's conventions to follow.</param>
-    public AppFolders(IReadOnlyDictionary<string, string?> environment, string baseDirectory, HostOs os)
+    /// <param name="hostOs">Which OS's conventions to follow; this process's OS if not given.</param>
+    public AppFolders(IReadOnlyDictionary<string, string?> environment, string baseDirectory, HostOs? hostOs = null)
     {
+        var os = hostOs ?? CurrentOs();
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentNullException.ThrowIfNull(baseDirectory);
         string? Var(string name) => environment.TryGetValue(name, out var v) && !string.IsNullOrWhiteSpace(v) ? v : null;
