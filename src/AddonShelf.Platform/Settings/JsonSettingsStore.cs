@@ -1,0 +1,241 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Unicode;
+using AddonShelf.Engine;
+
+namespace AddonShelf.Platform;
+
+/// <summary>
+/// The settings store on the desktop: <c>settings.json</c> in the config folder, one flat object whose values
+/// are strings or integers. Writes stay in memory until <see cref="Save"/> (or <see cref="Flush"/> at quit);
+/// a save replaces the file atomically, so a crash leaves either the old file or the new one.
+/// </summary>
+public sealed class JsonSettingsStore : ISettingsStore, IDisposable
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>Far beyond anything the app writes; a bigger file is not ours.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private readonly ILog log;
+    private readonly Func<DateTime> now;
+    private readonly object gate = new();
+    private bool dirty;
+
+    /// <param name="configFolder">The folder that holds (or will hold) settings.json; created at the first save.</param>
+    /// <param name="log">Where warnings about a bad file and errors of a failed save go.</param>
+    /// <param name="now">The time stamp for the name of a set-aside file; the wall clock if not given.</param>
+    public JsonSettingsStore(string configFolder, ILog log, Func<DateTime>? now = null)
+    {
+        ArgumentNullException.ThrowIfNull(configFolder);
+        ArgumentNullException.ThrowIfNull(log);
+        FolderPath = Path.GetFullPath(configFolder);
+        FilePath = Path.Combine(FolderPath, FileName);
+        this.log = log;
+        this.now = now ?? (() => DateTime.Now);
+        Load();
+    }
+
+    public string FolderPath { get; }
+    public string FilePath { get; }
+    private string TempPath => FilePath + ".tmp";
+
+    /// <summary>True while some value set or deleted since the last successful save is only in memory.</summary>
+    public bool HasUnsavedChanges { get { lock (gate) return dirty; } }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return values.ContainsKey(key);
+    }
+
+    /// <summary>The string stored under <paramref name="key"/>; the default if it is missing or holds an integer.</summary>
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    }
+
+    /// <summary>The integer stored under <paramref name="key"/>; the default if it is missing or holds a string.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (gate) { values[key] = value; dirty = true; }
+    }
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) { values[key] = value; dirty = true; }
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) { if (values.Remove(key)) dirty = true; }
+    }
+
+    /// <summary>Writes every value to disk. A failure is logged and the values stay in memory for the next try.</summary>
+    public void Save()
+    {
+        lock (gate) SaveLocked();
+    }
+
+    /// <summary>Saves if anything is unsaved; the app calls it when it quits.</summary>
+    public void Flush()
+    {
+        lock (gate) { if (dirty) SaveLocked(); }
+    }
+
+    public void Dispose() => Flush();
+
+    private void SaveLocked()
+    {
+        try
+        {
+            Directory.CreateDirectory(FolderPath);
+            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var writer = new Utf8JsonWriter(stream, WriterOptions))
+                {
+                    writer.WriteStartObject();
+                    foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+                    {
+                        if (value is int i) writer.WriteNumber(key, i);
+                        else writer.WriteString(key, (string)value);
+                    }
+                    writer.WriteEndObject();
+                }
+                // The bytes must be on disk before the rename makes them the settings file.
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(TempPath, FilePath, overwrite: true);
+            dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Could not save settings to {FilePath}: {ErrorText.Of(e)}. The values are kept in memory.");
+            try { if (File.Exists(TempPath)) File.Delete(TempPath); }
+            catch (Exception) { /* the folder refuses writes; nothing more to tidy */ }
+        }
+    }
+
+    private void Load()
+    {
+        // A leftover settings.json.tmp is a save that never reached its rename: the old file still holds the truth.
+        if (!File.Exists(FilePath)) return;
+
+        byte[] bytes;
+        try
+        {
+            var length = new FileInfo(FilePath).Length;
+            if (length > MaxFileBytes)
+            {
+                SetAside($"it is {length} bytes, more than the limit of {MaxFileBytes}");
+                return;
+            }
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside($"it cannot be read: {ErrorText.Of(e)}");
+            return;
+        }
+
+        if (bytes.Length == 0)
+        {
+            SetAside("it is empty");
+            return;
+        }
+
+        // The parser checks the encoding of a string only when it is read; check all of it first.
+        if (!Utf8.IsValid(bytes))
+        {
+            SetAside("it is not valid UTF-8 text");
+            return;
+        }
+
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException)
+        {
+            SetAside($"it is not valid JSON: {ErrorText.Of(e)}");
+            return;
+        }
+
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                SetAside($"it holds {Describe(doc.RootElement.ValueKind)} instead of one object of settings");
+                return;
+            }
+            foreach (var property in doc.RootElement.EnumerateObject())
+            {
+                var v = property.Value;
+                if (v.ValueKind == JsonValueKind.String)
+                    Take(property.Name, v.GetString()!);
+                else if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i))
+                    Take(property.Name, i);
+                else
+                    log.Warning($"Settings file {FilePath}: key \"{property.Name}\" holds {Describe(v)}, not a string or an integer; the key is dropped.");
+            }
+        }
+    }
+
+    private void Take(string key, object value)
+    {
+        if (values.ContainsKey(key))
+            log.Warning($"Settings file {FilePath}: key \"{key}\" appears more than once; the last value is kept.");
+        values[key] = value;
+    }
+
+    private void SetAside(string reason)
+    {
+        var stamp = now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = $"{FilePath}.corrupt-{stamp}";
+        for (var n = 2; File.Exists(target); n++) target = $"{FilePath}.corrupt-{stamp}-{n}";
+        try
+        {
+            File.Move(FilePath, target);
+            log.Warning($"Settings file {FilePath} is unusable ({reason}); it was set aside as {target} and the app starts with default settings.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Settings file {FilePath} is unusable ({reason}) and could not be set aside ({ErrorText.Of(e)}); the app starts with default settings.");
+        }
+    }
+
+    private static string Describe(JsonElement v) => v.ValueKind == JsonValueKind.Number
+        ? $"the number {v.GetRawText()}"
+        : Describe(v.ValueKind);
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        _ => "an unknown value",
+    };
+}

@@ -1,0 +1,90 @@
+using System.Collections;
+
+namespace AddonShelf.Platform;
+
+public enum HostOs { Linux, Windows, MacOS }
+
+/// <summary>
+/// The app's folders on the desktop. Assets: assets/ beside the executable. Data, config and state: the XDG base
+/// folders on Linux (each under "addonshelf"), the usual per-user folders on Windows and macOS. Each has an
+/// environment override: ADDONSHELF_ASSETS_DIR, ADDONSHELF_DATA_DIR, ADDONSHELF_CONFIG_DIR, ADDONSHELF_STATE_DIR.
+/// Nothing is created here; the writers create their folder when they first write.
+/// </summary>
+public sealed class AppFolders : IAppFolders
+{
+    public const string FolderName = "addonshelf";
+    public const string AssetsOverride = "ADDONSHELF_ASSETS_DIR";
+    public const string DataOverride = "ADDONSHELF_DATA_DIR";
+    public const string ConfigOverride = "ADDONSHELF_CONFIG_DIR";
+    public const string StateOverride = "ADDONSHELF_STATE_DIR";
+
+    /// <summary>The folders of this process: its environment, its executable's folder, its OS.</summary>
+    public AppFolders()
+        : this(ProcessEnvironment(), AppContext.BaseDirectory, CurrentOs())
+    {
+    }
+
+    /// <param name="environment">The environment variables to read (tests pass their own).</param>
+    /// <param name="baseDirectory">The executable's folder; assets/ is looked for in it.</param>
+    /// <param name="hostOs">Which OS's conventions to follow; this process's OS if not given.</param>
+    public AppFolders(IReadOnlyDictionary<string, string?> environment, string baseDirectory, HostOs? hostOs = null)
+    {
+        var os = hostOs ?? CurrentOs();
+        ArgumentNullException.ThrowIfNull(environment);
+        ArgumentNullException.ThrowIfNull(baseDirectory);
+        string? Var(string name) => environment.TryGetValue(name, out var v) && !string.IsNullOrWhiteSpace(v) ? v : null;
+
+        var home = Var(os == HostOs.Windows ? "USERPROFILE" : "HOME")
+            ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
+        AssetsPath = Full(Var(AssetsOverride) ?? Path.Combine(baseDirectory, "assets"));
+        switch (os)
+        {
+            case HostOs.Windows:
+            {
+                var local = Var("LOCALAPPDATA") ?? Path.Combine(home, "AppData", "Local");
+                var roaming = Var("APPDATA") ?? Path.Combine(home, "AppData", "Roaming");
+                DataPath = Full(Var(DataOverride) ?? Path.Combine(local, FolderName));
+                ConfigPath = Full(Var(ConfigOverride) ?? Path.Combine(roaming, FolderName));
+                StatePath = Full(Var(StateOverride) ?? Path.Combine(local, FolderName, "logs"));
+                break;
+            }
+            case HostOs.MacOS:
+            {
+                var support = Path.Combine(home, "Library", "Application Support", FolderName);
+                DataPath = Full(Var(DataOverride) ?? support);
+                ConfigPath = Full(Var(ConfigOverride) ?? support);
+                StatePath = Full(Var(StateOverride) ?? Path.Combine(home, "Library", "Logs", FolderName));
+                break;
+            }
+            default:
+            {
+                // The XDG rule: a base folder that is not an absolute path is to be ignored.
+                string Xdg(string name, params string[] fallback) =>
+                    Var(name) is { } v && Path.IsPathFullyQualified(v) ? v : Path.Combine(new[] { home }.Concat(fallback).ToArray());
+                DataPath = Full(Var(DataOverride) ?? Path.Combine(Xdg("XDG_DATA_HOME", ".local", "share"), FolderName));
+                ConfigPath = Full(Var(ConfigOverride) ?? Path.Combine(Xdg("XDG_CONFIG_HOME", ".config"), FolderName));
+                StatePath = Full(Var(StateOverride) ?? Path.Combine(Xdg("XDG_STATE_HOME", ".local", "state"), FolderName));
+                break;
+            }
+        }
+    }
+
+    public string AssetsPath { get; }
+    public string DataPath { get; }
+    public string ConfigPath { get; }
+    public string StatePath { get; }
+
+    public static HostOs CurrentOs() =>
+        OperatingSystem.IsWindows() ? HostOs.Windows : OperatingSystem.IsMacOS() ? HostOs.MacOS : HostOs.Linux;
+
+    public static IReadOnlyDictionary<string, string?> ProcessEnvironment()
+    {
+        var result = new Dictionary<string, string?>(OperatingSystem.IsWindows() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal);
+        foreach (DictionaryEntry e in Environment.GetEnvironmentVariables())
+            result[(string)e.Key] = e.Value as string;
+        return result;
+    }
+
+    private static string Full(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+}
