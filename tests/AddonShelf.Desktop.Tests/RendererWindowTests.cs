@@ -8,19 +8,13 @@ namespace AddonShelf.Desktop.Tests;
 /// <summary>The window layer in this process: what the renderer puts on screen, read back from a screenshot,
 /// and the input that real X events turn into.</summary>
 [Collection(DisplayCollection.Name)]
-public sealed class RendererWindowTests : IClassFixture<RendererWindowTests.Probe>
+public sealed class RendererWindowTests
 {
-    public sealed class Probe : IDisposable
-    {
-        public ProbeWindow Window { get; } = new();
-        public void Dispose() => Window.Dispose();
-    }
-
     private static readonly Rgba Paper = new(240, 240, 240);
     private static readonly Rgba Red = new(220, 30, 30), Green = new(30, 200, 60), Blue = new(30, 60, 220), White = new(255, 255, 255);
     private readonly ProbeWindow probe;
 
-    public RendererWindowTests(Probe fixture) => probe = fixture.Window;
+    public RendererWindowTests(ProbeFixture fixture) => probe = fixture.Window;
 
     private static EngineTexture Checker(string key, bool pixelArt)
     {

@@ -84,11 +84,15 @@ public sealed unsafe class FontLibrary : IDisposable
     private long uses;
     private int loggedUncovered;
 
-    public FontLibrary(ILog log, FontConfig? config = null)
+    public FontLibrary(ILog log, FontConfig? config = null) : this(log, config ??= new FontConfig(), config.FindMain())
+    {
+    }
+
+    /// <summary>With the main face looked up already (the window does that while it opens).</summary>
+    public FontLibrary(ILog log, FontConfig config, FontFace? main)
     {
         this.log = log;
-        this.config = config ?? new FontConfig();
-        var main = this.config.FindMain();
+        this.config = config;
         if (main == null)
         {
             log.Warning("No system font found through fontconfig (fc-match sans:lang=ru); text is drawn with Raylib's built-in font and shows Latin letters only");

@@ -18,6 +18,10 @@ public sealed class DesktopWindow : IDisposable
     {
         Options = options;
         Log = log;
+        // Finding the font runs fontconfig's tools; that overlaps with opening the window.
+        fontConfig ??= new FontConfig();
+        var config = fontConfig;
+        var mainFace = Task.Run(config.FindMain);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -29,7 +33,7 @@ public sealed class DesktopWindow : IDisposable
         // The loop paces itself (and skips unchanged frames), so Raylib must not wait in EndDrawing.
         Raylib.SetTargetFPS(0);
 
-        Fonts = new FontLibrary(log, fontConfig);
+        Fonts = new FontLibrary(log, config, mainFace.GetAwaiter().GetResult());
         Renderer = new RaylibRenderer(Fonts, log);
         TextMeasurer = new RaylibTextMeasurer(Fonts);
         Input = new RaylibInput();

@@ -3,11 +3,22 @@ using System.Runtime.InteropServices;
 
 namespace AddonShelf.Desktop.Tests.Harness;
 
-/// <summary>Window tests share one X display (one pointer, one keyboard), so they run one after another.</summary>
+/// <summary>
+/// Window tests share one X display (one pointer, one keyboard), so they run one after another, and one probe
+/// window: Raylib's window is per process, and a virtual X server that lost its last client resets and
+/// refuses the next connection for a moment.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class DisplayCollection
+public sealed class DisplayCollection : ICollectionFixture<ProbeFixture>
 {
     public const string Name = "display";
+}
+
+/// <summary>The probe window shared by the display collection; it opens on first use.</summary>
+public sealed class ProbeFixture : IDisposable
+{
+    public ProbeWindow Window { get; } = new();
+    public void Dispose() => Window.Dispose();
 }
 
 /// <summary>The X display the window tests run on, and the tools that drive it (xdotool, ImageMagick's import).</summary>

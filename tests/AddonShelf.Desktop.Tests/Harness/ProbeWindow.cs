@@ -30,6 +30,7 @@ public sealed class ProbeWindow : IDisposable
     public ConcurrentQueue<PointerEvent> Pointer { get; } = new();
     public ConcurrentQueue<Key> Keys { get; } = new();
     public DesktopWindow? Window { get; private set; }
+    public WindowLoop? Loop => loop;
     public bool IsRunning => thread is { IsAlive: true };
     public string AutomationPath => Path.Combine(root, "automation.json");
 
