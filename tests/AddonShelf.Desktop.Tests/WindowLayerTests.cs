@@ -121,8 +121,8 @@ public sealed class WindowLayerTests
         var (run1, drawn1, writes1) = probe.Invoke(_ => (probe.Loop!.FramesRun, probe.Loop.FramesDrawn, probe.Loop.Automation!.Writes));
 
         Assert.True(run1 - run0 >= 90);
-        // At most the once-a-second refresh, whatever the machine's speed: far fewer than the frames run.
-        Assert.InRange(drawn1 - drawn0, 0, (run1 - run0) / 20);
+        // The probe's healing refresh is an hour away: nothing new to show, nothing drawn.
+        Assert.Equal(drawn0, drawn1);
         Assert.Equal(writes0, writes1);
 
         // A changed list is drawn and written at once.

@@ -12,9 +12,6 @@ namespace AddonShelf.Desktop.Window;
 /// </summary>
 public sealed class WindowLoop
 {
-    /// <summary>An unchanged picture is still drawn again this often, to heal a window uncovered on a plain X server.</summary>
-    public static readonly long RefreshTicks = Ticks.FromSeconds(1);
-
     private readonly DesktopWindow window;
     private readonly Scene scene;
     private readonly WindowContent content;
@@ -46,6 +43,7 @@ public sealed class WindowLoop
         int lastW = -1, lastH = -1;
         long lastDrawTicks = 0;
         long? exitAfter = window.Options.ExitAfterFrames;
+        long refreshTicks = Ticks.FromSeconds(window.Options.RefreshSeconds);
 
         while (!closeRequested)
         {
@@ -61,7 +59,7 @@ public sealed class WindowLoop
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             bool nowFocused = Raylib.IsWindowFocused();
             bool changed = !drawnOnce || w != lastW || h != lastH || !list.SameAs(lastDrawn);
-            bool refresh = nowFocused != focused || clock.NowTicks - lastDrawTicks >= RefreshTicks;
+            bool refresh = nowFocused != focused || clock.NowTicks - lastDrawTicks >= refreshTicks;
             focused = nowFocused;
 
             if ((changed || refresh) && !Raylib.IsWindowMinimized())

@@ -19,6 +19,8 @@ public sealed record WindowOptions
     public long? ExitAfterFrames { get; init; }
     /// <summary>Frames per second; null takes the display's refresh rate (60 where it reports none).</summary>
     public double? FrameRate { get; init; }
+    /// <summary>An unchanged picture is still drawn again this often, to heal a window uncovered on a plain X server.</summary>
+    public double RefreshSeconds { get; init; } = 1;
 
     public static WindowOptions FromEnvironment(ILog log) => FromValues(
         Environment.GetEnvironmentVariable(Automation.AutomationFile.Variable),

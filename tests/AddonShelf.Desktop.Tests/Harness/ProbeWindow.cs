@@ -49,7 +49,7 @@ public sealed class ProbeWindow : IDisposable
         try
         {
             var log = new Log(LogLines);
-            Window = DesktopWindow.Open(new WindowOptions { Title = Title, AutomationPath = AutomationPath, FrameRate = 60 }, log);
+            Window = DesktopWindow.Open(new WindowOptions { Title = Title, AutomationPath = AutomationPath, FrameRate = 60, RefreshSeconds = 3600 }, log);
             var scene = new Scene(new RealClock(), log);
             scene.AddSystem(new Recorder(this));
             loop = new WindowLoop(Window, scene, new WindowContent(() => current.List, () => current.Elements, () => "Probe"));
