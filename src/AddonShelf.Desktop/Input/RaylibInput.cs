@@ -1,0 +1,58 @@
+using AddonShelf.Engine;
+using Raylib_cs;
+
+namespace AddonShelf.Desktop.Input;
+
+/// <summary>
+/// The window's input as the engine sees it: the mouse is the finger, keys come from Raylib's key queue so a
+/// tap shorter than a frame is not lost, and Escape is the back key.
+/// </summary>
+public sealed class RaylibInput : IInputSource
+{
+    private float lastX = float.NaN, lastY = float.NaN;
+
+    public void Poll(InputFrame frame)
+    {
+        frame.Clear();
+        var pos = Raylib.GetMousePosition();
+        frame.PointerX = pos.X;
+        frame.PointerY = pos.Y;
+        frame.PointerInside = Raylib.IsCursorOnScreen();
+        frame.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+
+        if (pos.X != lastX || pos.Y != lastY)
+        {
+            frame.PointerEvents.Add(new PointerEvent(PointerEventKind.Move, pos.X, pos.Y));
+            lastX = pos.X;
+            lastY = pos.Y;
+        }
+        // Raylib sees the button once per frame, so at most one of the two is true in a frame.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            frame.PointerEvents.Add(new PointerEvent(PointerEventKind.Press, pos.X, pos.Y));
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            frame.PointerEvents.Add(new PointerEvent(PointerEventKind.Release, pos.X, pos.Y));
+
+        frame.Wheel = Raylib.GetMouseWheelMove();
+
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            frame.KeysPressed.Add(Map((KeyboardKey)k));
+    }
+
+    public static Key Map(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Escape or KeyboardKey.Back => Key.Escape,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.PageUp => Key.PageUp,
+        KeyboardKey.PageDown => Key.PageDown,
+        KeyboardKey.Home => Key.Home,
+        KeyboardKey.End => Key.End,
+        _ => Key.Other,
+    };
+}

@@ -1,0 +1,257 @@
+using System.Text;
+using AddonShelf.Engine;
+using Raylib_cs;
+
+namespace AddonShelf.Desktop.Rendering;
+
+/// <summary>
+/// The code points the app can show: ASCII, a few symbols, and every text handed in (all locales of the
+/// string table). Raylib rasterises only the code points it is given, so a text the set lacks adds itself.
+/// </summary>
+public sealed class GlyphSet
+{
+    public const string Symbols = "«»“”„‘’‚–—…•·×÷©®™€£¥°←→↑↓✓✔✕✖▶◀►◄★☆♪♫№¡¿";
+
+    private readonly HashSet<int> codePoints = new();
+
+    public GlyphSet()
+    {
+        for (int c = 0x20; c < 0x7F; c++) codePoints.Add(c);
+        Add(Symbols);
+    }
+
+    public IReadOnlyCollection<int> CodePoints => codePoints;
+
+    /// <summary>Bumped whenever the set grows; fonts built for an older version are rebuilt.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Adds every code point of the text; true when something new came in.</summary>
+    public bool Add(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        bool grew = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int v = rune.Value;
+            if (v < 0x20 || Rune.GetUnicodeCategory(rune) is System.Globalization.UnicodeCategory.Control) continue;
+            if (codePoints.Add(v)) grew = true;
+        }
+        if (grew) Version++;
+        return grew;
+    }
+
+    public bool AddRange(IEnumerable<string> texts)
+    {
+        bool grew = false;
+        foreach (var t in texts) grew |= Add(t);
+        return grew;
+    }
+
+    public bool AddCodePoints(IEnumerable<int> values)
+    {
+        bool grew = false;
+        foreach (var v in values)
+            if (v >= 0x20 && v <= 0x10FFFF && codePoints.Add(v)) grew = true;
+        if (grew) Version++;
+        return grew;
+    }
+
+    /// <summary>True when every code point of the text is in the set (cheap check before a draw or a measure).</summary>
+    public bool Covers(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value >= 0x20 && !codePoints.Contains(rune.Value) && !Rune.IsControl(rune)) return false;
+        return true;
+    }
+}
+
+/// <summary>
+/// The app's text font: a system face found through fontconfig (plus fallback faces for scripts it lacks),
+/// rasterised per pixel size so text is sharp at every window size, with bilinear filtering. Where no face is
+/// found, Raylib's built-in font. One instance serves the renderer and the measurer, so they agree.
+/// </summary>
+public sealed unsafe class FontLibrary : IDisposable
+{
+    public const int GlyphPadding = 4;
+    private const int KeptSizes = 24;
+
+    private readonly ILog log;
+    private readonly FontConfig config;
+    private readonly FontPlan? plan;
+    private readonly Dictionary<string, byte[]> fileBytes = new();
+    private readonly Dictionary<int, (Font Font, int Version, long LastUse)> fonts = new();
+    private readonly List<Font> retired = new();
+    private long uses;
+    private int loggedUncovered;
+
+    public FontLibrary(ILog log, FontConfig? config = null) : this(log, config ??= new FontConfig(), config.FindMain())
+    {
+    }
+
+    /// <summary>With the main face looked up already (the window does that while it opens).</summary>
+    public FontLibrary(ILog log, FontConfig config, FontFace? main)
+    {
+        this.log = log;
+        this.config = config;
+        if (main == null)
+        {
+            log.Warning("No system font found through fontconfig (fc-match sans:lang=ru); text is drawn with Raylib's built-in font and shows Latin letters only");
+            return;
+        }
+        plan = new FontPlan(this.config, main);
+        log.Info("Font: " + main.Path);
+    }
+
+    public GlyphSet Glyphs { get; } = new();
+    public bool UsesBuiltInFont => plan == null;
+    public string? MainFontPath => plan?.Faces[0].Path;
+    public IReadOnlyList<FontFace> Faces => plan?.Faces ?? Array.Empty<FontFace>();
+
+    /// <summary>Registers texts the app can show (every locale of the string table), so their glyphs are ready.</summary>
+    public void AddTexts(IEnumerable<string> texts) => Glyphs.AddRange(texts);
+    public void AddCodePoints(IEnumerable<int> codePoints) => Glyphs.AddCodePoints(codePoints);
+
+    /// <summary>The pixel size a font size is drawn and measured at.</summary>
+    public static int PixelSize(float size) => Math.Clamp((int)MathF.Round(size), 1, 512);
+
+    /// <summary>Letter spacing: none for a real face; Raylib's built-in font wants a tenth of the size.</summary>
+    public float Spacing(int pixelSize) => UsesBuiltInFont ? MathF.Max(1, pixelSize / 10f) : 0f;
+
+    /// <summary>Makes sure the text's code points are in the set; fonts built before are rebuilt on next use.</summary>
+    public void Prepare(string text)
+    {
+        if (!Glyphs.Covers(text)) Glyphs.Add(text);
+    }
+
+    public Font Get(int pixelSize)
+    {
+        if (plan == null) return Raylib.GetFontDefault();
+        uses++;
+        if (fonts.TryGetValue(pixelSize, out var entry))
+        {
+            if (entry.Version == Glyphs.Version)
+            {
+                fonts[pixelSize] = entry with { LastUse = uses };
+                return entry.Font;
+            }
+            // Still possibly referenced by this frame's pending draws: freed at the end of the frame.
+            retired.Add(entry.Font);
+            fonts.Remove(pixelSize);
+        }
+        var font = Build(pixelSize);
+        fonts[pixelSize] = (font, Glyphs.Version, uses);
+        return font;
+    }
+
+    /// <summary>Frees fonts no longer needed; called after a frame has been drawn.</summary>
+    public void EndFrame()
+    {
+        foreach (var f in retired) Raylib.UnloadFont(f);
+        retired.Clear();
+        if (fonts.Count <= KeptSizes) return;
+        foreach (var old in fonts.OrderBy(kv => kv.Value.LastUse).Take(fonts.Count - KeptSizes).ToList())
+        {
+            Raylib.UnloadFont(old.Value.Font);
+            fonts.Remove(old.Key);
+        }
+    }
+
+    private Font Build(int px)
+    {
+        var byFace = plan!.Assign(Glyphs.CodePoints.OrderBy(c => c));
+        if (plan.Uncovered.Count > loggedUncovered)
+        {
+            loggedUncovered = plan.Uncovered.Count;
+            var sample = string.Join(" ", plan.Uncovered.OrderBy(c => c).Take(12).Select(c => $"U+{c:X4}"));
+            log.Warning($"No installed font has glyphs for {plan.Uncovered.Count} code points ({sample}); they are drawn as '?'");
+        }
+
+        var parts = new List<(IntPtr Glyphs, int Count)>();
+        int total = 0;
+        foreach (var (faceIndex, cps) in byFace.OrderBy(kv => kv.Key))
+        {
+            var face = plan.Faces[faceIndex];
+            var bytes = Bytes(face.Path);
+            if (bytes == null) continue;
+            var arr = cps.ToArray();
+            GlyphInfo* g;
+            fixed (byte* b = bytes)
+            fixed (int* c = arr)
+                g = Raylib.LoadFontData(b, bytes.Length, px, c, arr.Length, FontType.Default);
+            if (g == null)
+            {
+                log.Warning($"The font {face.Path} could not be read at size {px}");
+                continue;
+            }
+            parts.Add(((IntPtr)g, arr.Length));
+            total += arr.Length;
+        }
+        if (total == 0) return Raylib.GetFontDefault();
+
+        // One glyph table over all faces; Raylib's allocator, so UnloadFont frees it like its own.
+        var merged = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+        int at = 0;
+        foreach (var (p, n) in parts)
+        {
+            Buffer.MemoryCopy((void*)p, merged + at, (long)(total - at) * sizeof(GlyphInfo), (long)n * sizeof(GlyphInfo));
+            at += n;
+            Raylib.MemFree((void*)p);
+        }
+
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(merged, &recs, total, px, GlyphPadding, 0);
+        var font = new Font
+        {
+            BaseSize = px,
+            GlyphCount = total,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+            Recs = recs,
+            Glyphs = merged,
+        };
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private byte[]? Bytes(string path)
+    {
+        if (fileBytes.TryGetValue(path, out var b)) return b;
+        try { b = File.ReadAllBytes(path); }
+        catch (Exception e)
+        {
+            log.Warning($"The font {path} could not be read: {e.Message}");
+            b = null;
+        }
+        fileBytes[path] = b!;
+        return b;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in retired) Raylib.UnloadFont(f);
+        retired.Clear();
+        foreach (var e in fonts.Values) Raylib.UnloadFont(e.Font);
+        fonts.Clear();
+    }
+}
+
+/// <summary>Measures text with the window's font, at the same pixel size the renderer draws it.</summary>
+public sealed class RaylibTextMeasurer : ITextMeasurer
+{
+    /// <summary>The line box is this much taller than the glyph box (ascent to descent); the glyphs sit centred in it.</summary>
+    public const float LineFactor = 1.2f;
+
+    private readonly FontLibrary fonts;
+    public RaylibTextMeasurer(FontLibrary fonts) => this.fonts = fonts;
+
+    public float MeasureWidth(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text)) return 0;
+        fonts.Prepare(text);
+        int px = FontLibrary.PixelSize(size);
+        return Raylib.MeasureTextEx(fonts.Get(px), text, px, fonts.Spacing(px)).X;
+    }
+
+    public float LineHeight(float size) => size * LineFactor;
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using AddonShelf.Engine;
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace AddonShelf.Desktop.Rendering;
+
+/// <summary>
+/// Draws a frame's DrawList into the window: rectangles (rounded where asked), strokes, textures (point
+/// filtering for pixel art, cached by key), text with the shared font, and nested clipping.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    private readonly FontLibrary fonts;
+    private readonly ILog log;
+    private readonly Dictionary<string, RlTexture?> textures = new();
+    private readonly Stack<RectF> clips = new();
+
+    public RaylibRenderer(FontLibrary fonts, ILog log)
+    {
+        this.fonts = fonts;
+        this.log = log;
+    }
+
+    public int CachedTextures => textures.Count(t => t.Value != null);
+
+    /// <summary>Draws one whole frame and shows it (BeginDrawing … EndDrawing, which also polls input).</summary>
+    public void RenderFrame(DrawList list)
+    {
+        // Glyphs and textures are made ready before drawing starts, so nothing is rebuilt under a pending batch.
+        foreach (var c in list.Commands)
+        {
+            if (c is DrawText t) { fonts.Prepare(t.Text); fonts.Get(FontLibrary.PixelSize(t.Size)); }
+            else if (c is DrawTexture d) Resolve(d.Texture);
+        }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToColor(list.Background));
+        Draw(list);
+        Raylib.EndDrawing();
+        fonts.EndFrame();
+    }
+
+    /// <summary>Draws the commands in order; the caller owns BeginDrawing/EndDrawing.</summary>
+    public void Draw(DrawList list)
+    {
+        clips.Clear();
+        foreach (var c in list.Commands)
+        {
+            switch (c)
+            {
+                case FillRect f: Fill(f); break;
+                case StrokeRect s:
+                    if (s.Thickness > 0 && s.Rect.W > 0 && s.Rect.H > 0)
+                        Raylib.DrawRectangleLinesEx(ToRect(s.Rect), s.Thickness, ToColor(s.Color));
+                    break;
+                case DrawTexture d: DrawPicture(d); break;
+                case DrawText t: Text(t); break;
+                case PushClip p:
+                    var r = clips.Count > 0 ? clips.Peek().Intersect(p.Rect) : p.Rect;
+                    clips.Push(r);
+                    Scissor(r);
+                    break;
+                case PopClip:
+                    if (clips.Count == 0) break;
+                    clips.Pop();
+                    if (clips.Count > 0) Scissor(clips.Peek());
+                    else Raylib.EndScissorMode();
+                    break;
+            }
+        }
+        if (clips.Count > 0)
+        {
+            clips.Clear();
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private static void Fill(FillRect f)
+    {
+        if (f.Rect.W <= 0 || f.Rect.H <= 0 || f.Color.A == 0) return;
+        var rect = ToRect(f.Rect);
+        float shorter = MathF.Min(f.Rect.W, f.Rect.H);
+        if (f.CornerRadius <= 0 || shorter <= 0) Raylib.DrawRectangleRec(rect, ToColor(f.Color));
+        else Raylib.DrawRectangleRounded(rect, MathF.Min(1f, 2f * f.CornerRadius / shorter), 0, ToColor(f.Color));
+    }
+
+    private void DrawPicture(DrawTexture d)
+    {
+        if (d.Dest.W <= 0 || d.Dest.H <= 0) return;
+        var tex = Resolve(d.Texture);
+        if (tex == null) return;
+        Raylib.DrawTexturePro(tex.Value, ToRect(d.Source), ToRect(d.Dest), Vector2.Zero, 0f, ToColor(d.Tint));
+    }
+
+    private void Text(DrawText t)
+    {
+        if (string.IsNullOrEmpty(t.Text) || t.Color.A == 0) return;
+        int px = FontLibrary.PixelSize(t.Size);
+        var font = fonts.Get(px);
+        // The line box is LineHeight tall; the glyph box (px) sits in its middle. Whole pixels keep glyphs sharp.
+        float y = t.Y + (t.Size * RaylibTextMeasurer.LineFactor - px) / 2f;
+        var pos = new Vector2(MathF.Round(t.X), MathF.Round(y));
+        Raylib.DrawTextEx(font, t.Text, pos, px, fonts.Spacing(px), ToColor(t.Color));
+    }
+
+    private static void Scissor(RectF r)
+    {
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        int right = (int)MathF.Ceiling(r.Right), bottom = (int)MathF.Ceiling(r.Bottom);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+    }
+
+    /// <summary>The GPU texture of a picture, uploaded or loaded on first use; null (logged once) when it cannot be had.</summary>
+    public RlTexture? Resolve(AddonShelf.Engine.Texture texture)
+    {
+        if (textures.TryGetValue(texture.Key, out var known)) return known;
+        var made = Upload(texture);
+        textures[texture.Key] = made;
+        return made;
+    }
+
+    private RlTexture? Upload(AddonShelf.Engine.Texture texture)
+    {
+        RlTexture tex;
+        if (texture.Pixels != null)
+        {
+            fixed (byte* p = texture.Pixels)
+            {
+                var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        else if (texture.FilePath != null)
+        {
+            if (!File.Exists(texture.FilePath))
+            {
+                log.Warning($"Picture not found: {texture.FilePath}");
+                return null;
+            }
+            tex = Raylib.LoadTexture(texture.FilePath);
+        }
+        else
+        {
+            log.Warning($"Picture {texture.Key} has neither pixels nor a file");
+            return null;
+        }
+
+        if (tex.Id == 0)
+        {
+            log.Warning($"Picture could not be loaded: {texture.FilePath ?? texture.Key}");
+            return null;
+        }
+        if (texture.PixelArt)
+        {
+            Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        }
+        else
+        {
+            // Photos shrink a lot on a small window; mipmaps keep them from shimmering.
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        }
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    public static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+    private static Rectangle ToRect(RectF r) => new(r.X, r.Y, r.W, r.H);
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values)
+            if (t != null) Raylib.UnloadTexture(t.Value);
+        textures.Clear();
+    }
+}

@@ -1,0 +1,74 @@
+using AddonShelf.Desktop.Audio;
+using AddonShelf.Desktop.Input;
+using AddonShelf.Desktop.Rendering;
+using AddonShelf.Engine;
+using Raylib_cs;
+
+namespace AddonShelf.Desktop.Window;
+
+/// <summary>
+/// The Raylib window and what hangs off it: font, renderer, text measurer, input, screen and audio.
+/// Raylib keeps one window per process, bound to the thread that opened it; everything here runs on that thread.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private bool disposed;
+
+    private DesktopWindow(WindowOptions options, ILog log, FontConfig? fontConfig)
+    {
+        Options = options;
+        Log = log;
+        // Finding the font runs fontconfig's tools; that overlaps with opening the window.
+        fontConfig ??= new FontConfig();
+        var config = fontConfig;
+        var mainFace = Task.Run(config.FindMain);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened: no display (is DISPLAY set?)");
+        Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
+        // Escape is the app's back key; only the window's close button quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // The loop paces itself (and skips unchanged frames), so Raylib must not wait in EndDrawing.
+        Raylib.SetTargetFPS(0);
+
+        Fonts = new FontLibrary(log, config, mainFace.GetAwaiter().GetResult());
+        Renderer = new RaylibRenderer(Fonts, log);
+        TextMeasurer = new RaylibTextMeasurer(Fonts);
+        Input = new RaylibInput();
+        Screen = RaylibScreen.FromEnvironment(log);
+        Audio = new RaylibAudioPlayer(log);
+    }
+
+    public static DesktopWindow Open(WindowOptions options, ILog log, FontConfig? fontConfig = null) => new(options, log, fontConfig);
+
+    public WindowOptions Options { get; }
+    public ILog Log { get; }
+    public FontLibrary Fonts { get; }
+    public RaylibRenderer Renderer { get; }
+    public RaylibTextMeasurer TextMeasurer { get; }
+    public RaylibInput Input { get; }
+    public RaylibScreen Screen { get; }
+    public RaylibAudioPlayer Audio { get; }
+
+    /// <summary>The display's refresh rate, 60 where it reports none (a virtual display reports 0).</summary>
+    public double RefreshRate
+    {
+        get
+        {
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            return hz is >= 20 and <= 500 ? hz : 60;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Audio.Dispose();
+        Renderer.Dispose();
+        Fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using AddonShelf.Engine;
+
+namespace AddonShelf.Desktop.Tests.Harness;
+
+/// <summary>
+/// The real executable, started on the test's display with its folders and automation file in a temporary
+/// folder. Tests wait on the automation file, click elements with xdotool, take screenshots and close it.
+/// </summary>
+public sealed class AppProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly List<string> stderr = new();
+    private string? windowId;
+
+    private AppProcess(Process process, string root)
+    {
+        this.process = process;
+        Root = root;
+    }
+
+    public string Root { get; }
+    public string AutomationPath => Path.Combine(Root, "automation.json");
+    public int Pid => process.Id;
+    public bool HasExited => process.HasExited;
+    public int ExitCode => process.ExitCode;
+    public IReadOnlyList<string> Log { get { lock (stderr) return stderr.ToArray(); } }
+
+    /// <summary>The built executable: beside this test assembly (the project reference copies it here).</summary>
+    public static string ExecutablePath
+    {
+        get
+        {
+            var dir = AppContext.BaseDirectory;
+            var exe = Path.Combine(dir, OperatingSystem.IsWindows() ? "AddonShelf.Desktop.exe" : "AddonShelf.Desktop");
+            return File.Exists(exe) ? exe : Path.Combine(dir, "AddonShelf.Desktop.dll");
+        }
+    }
+
+    public static AppProcess Start(IEnumerable<string>? args = null, IDictionary<string, string>? env = null)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "addonshelf-window-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(root);
+        var exe = ExecutablePath;
+        var psi = new ProcessStartInfo(exe.EndsWith(".dll") ? "dotnet" : exe)
+        {
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+            WorkingDirectory = root,
+        };
+        if (exe.EndsWith(".dll")) psi.ArgumentList.Add(exe);
+        foreach (var a in args ?? Array.Empty<string>()) psi.ArgumentList.Add(a);
+        psi.Environment["ADDONSHELF_AUTOMATION"] = Path.Combine(root, "automation.json");
+        foreach (var (name, sub) in new[] { ("ADDONSHELF_CONFIG_DIR", "config"), ("ADDONSHELF_DATA_DIR", "data"), ("ADDONSHELF_STATE_DIR", "state"), ("ADDONSHELF_GAME_DIR", "game") })
+        {
+            Directory.CreateDirectory(Path.Combine(root, sub));
+            psi.Environment[name] = Path.Combine(root, sub);
+        }
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+
+        var p = new Process { StartInfo = psi };
+        var app = new AppProcess(p, root);
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (app.stderr) app.stderr.Add(e.Data); };
+        p.OutputDataReceived += (_, _) => { };
+        p.Start();
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        return app;
+    }
+
+    public AutomationSnapshot? Snapshot => AutomationSnapshot.TryRead(AutomationPath);
+
+    /// <summary>Waits until the automation file shows what the condition asks for.</summary>
+    public AutomationSnapshot WaitFor(Func<AutomationSnapshot, bool> condition, string what) =>
+        Display.WaitFor(() =>
+        {
+            if (process.HasExited) throw new InvalidOperationException($"the app exited ({process.ExitCode}) while waiting for {what}:\n{string.Join('\n', Log)}");
+            var s = Snapshot;
+            return s != null && condition(s) ? s : null;
+        }, what);
+
+    public AutomationElement WaitForElement(string path) =>
+        WaitFor(s => s.Find(path) != null, "element " + path).Find(path)!;
+
+    /// <summary>The app's window (found by its title and process id once it is on screen).</summary>
+    public string WindowId => windowId ??= Display.WaitFor(
+        () => Display.FindWindows("AddonShelf", Pid).LastOrDefault(), "the AddonShelf window");
+
+    public void Click(AutomationElement e) => Display.Click(WindowId, e.Rect.X + e.Rect.W / 2, e.Rect.Y + e.Rect.H / 2);
+    public void Click(string path) => Click(WaitForElement(path));
+    public void Key(string key) => Display.Key(WindowId, key);
+
+    /// <summary>Resizes the window and waits until the app has drawn at that size.</summary>
+    public AutomationSnapshot Resize(int width, int height)
+    {
+        long before = Snapshot?.Frame ?? 0;
+        Display.Resize(WindowId, width, height);
+        return WaitFor(s => s.Frame > before, $"a frame drawn at {width}x{height}");
+    }
+
+    public string Screenshot(string name) => Display.Screenshot(WindowId, name);
+
+    public void RequestClose() => Display.RequestClose(WindowId);
+
+    public bool WaitForExit(TimeSpan? bound = null) => process.WaitForExit(bound ?? Display.Patience);
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            try { process.Kill(); process.WaitForExit(10_000); }
+            catch (InvalidOperationException) { }
+        }
+        process.Dispose();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
