@@ -1,0 +1,81 @@
+using System.Collections;
+using AddonShelf.Engine;
+using AddonShelf.Platform;
+
+namespace AddonShelf.App;
+
+public enum SavingResult { Successful = 0, Unsuccessful = 1, None = 2 }
+
+/// <summary>
+/// The composition root component: holds the catalog, restores the sound switch and the language at start,
+/// registers the install-result callbacks with the plugin bridge and turns a result into the result screen.
+/// </summary>
+public sealed class AppCore : Component
+{
+    public const string LOCALE_KEY = "locale";
+    public const double CALLBACKS_DELAY = 0.5;
+
+    [Authored] private ModDescription[] modDescriptions = Array.Empty<ModDescription>();
+    [Inject] private WindowsManager windowsManager = null!;
+    [Inject] private ISettingsStore settings = null!;
+    [Inject] private Localization localization = null!;
+
+    public bool IsFirstAdRun { get; set; } = true;
+
+    public IReadOnlyList<ModDescription> ModDescriptions => modDescriptions;
+
+    /// <summary>What the plugin reported last, for the result screen: the outcome and the plugin's message.</summary>
+    public SavingResult LastSavingResult { get; private set; } = SavingResult.None;
+    public string? LastSavingError { get; private set; }
+
+    /// <summary>Raised on the main loop after a result has changed the screens.</summary>
+    public event Action<SavingResult>? SavingResultArrived;
+
+    public ModDescription GetModDescription(int id) => modDescriptions[id];
+
+    protected override void OnCreated()
+    {
+        SoundsManager.IsSoundOn = !settings.HasKey(SoundsManager.SOUND_KEY) || settings.GetInt(SoundsManager.SOUND_KEY) == 1;
+    }
+
+    protected override void OnFirstFrame() => StartRoutine(StartJob());
+
+    private IEnumerator StartJob()
+    {
+        if (settings.HasKey(LOCALE_KEY))
+        {
+            var code = settings.GetString(LOCALE_KEY);
+            var locale = localization.GetLocale(code);
+            if (locale != null) localization.SelectedLocale = locale;
+            else Log.Warning($"Stored locale '{code}' is not available; keeping {localization.SelectedLocale.Code}");
+        }
+        yield return Wait.Seconds(CALLBACKS_DELAY);
+        // The plugin reports on its own worker thread; the screens change only on the main loop.
+        var dispatcher = Scene!.MainThread;
+        MinecraftPlugin.Instance?.SetCallbacks(
+            () => dispatcher.Enqueue(SavingSucceful),
+            message => dispatcher.Enqueue(() => SavingUnssucceful(message)));
+    }
+
+    public void SavingSucceful()
+    {
+        LastSavingResult = SavingResult.Successful;
+        LastSavingError = null;
+        SetSavingResult(SavingResult.Successful);
+    }
+
+    public void SavingUnssucceful(string error)
+    {
+        LastSavingResult = SavingResult.Unsuccessful;
+        LastSavingError = error;
+        SetSavingResult(SavingResult.Unsuccessful);
+    }
+
+    private void SetSavingResult(SavingResult status)
+    {
+        windowsManager.HideSavingPopup();
+        windowsManager.HideInstallModScreen();
+        windowsManager.ShowInstallModResultScreen();
+        SavingResultArrived?.Invoke(status);
+    }
+}

@@ -1,0 +1,98 @@
+using AddonShelf.Engine;
+
+namespace AddonShelf.App;
+
+/// <summary>
+/// Every screen and popup is a page: showing it activates its object, hiding it deactivates it.
+/// A page remembers the page it was shown over; the back key returns there when the page allows it.
+/// </summary>
+public class UIPage : Component
+{
+    public const int BACK_KEY_CODE = 27;
+
+    private UIPage? hide;
+    private InteractionGroup? canvas;
+    [Authored] private bool hideIsByEscape;
+    [Authored] private bool deactivateIsStart = true;
+    [Inject] private UIPageController uiPageController = null!;
+
+    /// <summary>The page this page was last shown over; the target of <see cref="Back"/>.</summary>
+    public UIPage? HideTarget => hide;
+    public bool HideIsByEscape => hideIsByEscape;
+    public bool DeactivateIsStart => deactivateIsStart;
+    public InteractionGroup? Canvas => canvas;
+
+    public void Show() => SceneObject.SetActive(true);
+
+    public void Hide() => SceneObject.SetActive(false);
+
+    public void ShowThis(bool withoutHide = false)
+    {
+        var previous = UIPageController.ActiveNow;
+        ShowThisInternal(previous, withoutHide);
+    }
+
+    private void ShowThisInternal(UIPage? page, bool withoutHide = false)
+    {
+        uiPageController.Show(this);
+        if (page != null && page != this)
+        {
+            if (!withoutHide) page.Hide();
+            hide = page;
+        }
+        Show();
+    }
+
+    public void Back()
+    {
+        if (hide == null) return;
+        Hide();
+        hide.ShowPrevent();
+    }
+
+    public void ShowPrevent()
+    {
+        Show();
+        uiPageController.Show(this);
+    }
+
+    public void ShowActive()
+    {
+        if (UIPageController.ActiveNow == this)
+        {
+            if (canvas != null)
+            {
+                canvas.Interactable = true;
+                canvas.BlocksRaycasts = true;
+            }
+        }
+        else
+        {
+            SceneObject.SetActive(false);
+        }
+    }
+
+    protected virtual void Initialize() => canvas = GetComponent<InteractionGroup>();
+
+    protected override void OnFirstFrame()
+    {
+        Initialize();
+        if (deactivateIsStart)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        uiPageController.Show(this);
+    }
+
+    protected override void OnFrame()
+    {
+        if (hideIsByEscape && Scene != null && BackKey.WentDown(Scene)) Back();
+    }
+}
+
+/// <summary>The phone's back key: Escape on the desktop, taken from this frame's key queue.</summary>
+public static class BackKey
+{
+    public static bool WentDown(Scene scene) => UiSystem.Of(scene)?.Input.WasPressed(Key.Escape) == true;
+}

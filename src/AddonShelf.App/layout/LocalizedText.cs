@@ -1,0 +1,39 @@
+using AddonShelf.Engine;
+using AddonShelf.Platform;
+
+namespace AddonShelf.App;
+
+/// <summary>Binds a label to a key of the string table; the text follows the selected locale by itself.</summary>
+public sealed class LocalizedText : Component
+{
+    [Authored] private string key = "";
+    [Authored] private string table = Localization.TranslationsTable;
+    [Inject] private Localization localization = null!;
+    private Label? label;
+
+    public string Key => key;
+
+    /// <summary>Binds the label to another key (content that changes with the state of a screen).</summary>
+    public void SetKey(string newKey)
+    {
+        key = newKey;
+        Refresh();
+    }
+
+    protected override void OnCreated()
+    {
+        label = GetComponent<Label>();
+        if (label == null) Log.Error($"{this} has no label to fill");
+        localization.SelectedLocaleChanged += OnLocaleChanged;
+        Refresh();
+    }
+
+    protected override void OnDestroyed() => localization.SelectedLocaleChanged -= OnLocaleChanged;
+
+    private void OnLocaleChanged(Locale _) => Refresh();
+
+    private void Refresh()
+    {
+        if (label != null) label.Text = localization.GetLocalizedString(table, key);
+    }
+}

@@ -1,0 +1,4 @@
+namespace AddonShelf.App;
+
+/// <summary>The mod list.</summary>
+public sealed class ModSelectionScreenController : BaseScreenControllerWithClose { }

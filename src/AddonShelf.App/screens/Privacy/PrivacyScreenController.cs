@@ -1,0 +1,4 @@
+namespace AddonShelf.App;
+
+/// <summary>The privacy-policy screen.</summary>
+public sealed class PrivacyScreenController : BaseScreenControllerWithClose { }

@@ -1,0 +1,33 @@
+namespace AddonShelf.App;
+
+/// <summary>A popup with one localized message and a confirming button; opened through the window manager.</summary>
+public sealed class UniversalMessageController : BaseScreenController
+{
+    private UniversalMessageView currentView = null!;
+
+    protected override void CreationStep()
+    {
+        base.CreationStep();
+        currentView = (UniversalMessageView)view;
+    }
+
+    public void SetMessage(string text) => currentView.MessageText.Text = text;
+
+    protected override void Subscribe()
+    {
+        base.Subscribe();
+        currentView.YesButton.OnClick.AddListener(OnYesButtonClick);
+    }
+
+    protected override void Unsubscribe()
+    {
+        currentView.YesButton.OnClick.RemoveListener(OnYesButtonClick);
+        base.Unsubscribe();
+    }
+
+    private void OnYesButtonClick()
+    {
+        soundsManager.PlayClick();
+        windowsManager.HideUniversalMessage();
+    }
+}
