@@ -1,0 +1,73 @@
+namespace AddonShelf.Engine;
+
+/// <summary>
+/// Input written by a script: what is queued before a frame is what that frame sees. Pointer positions are in
+/// window pixels; several presses and releases may be queued for one frame and are seen in order.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly List<PointerEvent> events = new();
+    private readonly List<Key> keys = new();
+    private float wheel;
+
+    public float PointerX { get; private set; }
+    public float PointerY { get; private set; }
+    public bool PointerDown { get; private set; }
+    public bool PointerInside { get; set; } = true;
+
+    public void MoveTo(float x, float y)
+    {
+        PointerX = x; PointerY = y;
+        events.Add(new PointerEvent(PointerEventKind.Move, x, y));
+    }
+
+    public void Press(float x, float y)
+    {
+        if (x != PointerX || y != PointerY) MoveTo(x, y);
+        PointerDown = true;
+        events.Add(new PointerEvent(PointerEventKind.Press, x, y));
+    }
+
+    public void Release(float x, float y)
+    {
+        if (x != PointerX || y != PointerY) MoveTo(x, y);
+        PointerDown = false;
+        events.Add(new PointerEvent(PointerEventKind.Release, x, y));
+    }
+
+    public void Wheel(float amount) => wheel += amount;
+
+    public void PressKey(Key key) => keys.Add(key);
+
+    public void Poll(InputFrame frame)
+    {
+        frame.PointerX = PointerX;
+        frame.PointerY = PointerY;
+        frame.PointerDown = PointerDown;
+        frame.PointerInside = PointerInside;
+        frame.PointerEvents.AddRange(events);
+        frame.KeysPressed.AddRange(keys);
+        frame.Wheel = wheel;
+        events.Clear();
+        keys.Clear();
+        wheel = 0;
+    }
+}
+
+/// <summary>A window stand-in: size and safe area are set by the test; the cursor is recorded.</summary>
+public sealed class FakeScreen : IScreen
+{
+    private RectF? safeArea;
+
+    public FakeScreen(int width, int height) { Width = width; Height = height; }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>The whole window unless set (lower-left origin, window pixels).</summary>
+    public RectF SafeArea { get => safeArea ?? new RectF(0, 0, Width, Height); set => safeArea = value; }
+
+    public CursorShape Cursor { get; set; }
+
+    public void Resize(int width, int height) { Width = width; Height = height; }
+}

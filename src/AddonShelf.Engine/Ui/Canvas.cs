@@ -1,0 +1,102 @@
+using System.Numerics;
+
+namespace AddonShelf.Engine;
+
+/// <summary>
+/// The root of a UI tree. Its design space (1080 × 1920 unless told otherwise) is scaled uniformly to fit the
+/// window and centred; what the window has beyond it are bars in <see cref="BarColor"/>.
+/// Canvases on several roots are drawn in <see cref="SortOrder"/>, then root order; the last drawn is on top.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public const float DefaultReferenceWidth = 1080, DefaultReferenceHeight = 1920;
+
+    private UiSystem? system;
+    internal FillRect? backgroundCommand, barCommand0, barCommand1;
+
+    public float ReferenceWidth { get; set; } = DefaultReferenceWidth;
+    public float ReferenceHeight { get; set; } = DefaultReferenceHeight;
+    public Rgba BarColor { get; set; } = Rgba.Hex(0x101418);
+    /// <summary>What the canvas area is cleared to before anything is drawn on it.</summary>
+    public Rgba BackgroundColor { get; set; } = Rgba.Hex(0x2B2F33);
+    public int SortOrder { get; set; }
+
+    /// <summary>The screen this canvas is scaled to; without a UI system the canvas is its own size at scale 1.</summary>
+    public IScreen? Screen => System?.Screen;
+
+    internal UiSystem? System => system ??= Scene == null ? null : UiSystem.Of(Scene);
+
+    public DesignRect DesignArea => new(0, 0, ReferenceWidth, ReferenceHeight);
+
+    public float WindowWidth => Screen?.Width ?? ReferenceWidth;
+    public float WindowHeight => Screen?.Height ?? ReferenceHeight;
+
+    /// <summary>Window pixels per design unit.</summary>
+    public float Scale
+    {
+        get
+        {
+            float w = WindowWidth, h = WindowHeight;
+            if (w <= 0 || h <= 0 || ReferenceWidth <= 0 || ReferenceHeight <= 0) return 0;
+            return MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
+        }
+    }
+
+    /// <summary>The canvas area in window pixels (top-left origin).</summary>
+    public RectF WindowArea
+    {
+        get
+        {
+            float s = Scale, w = ReferenceWidth * s, h = ReferenceHeight * s;
+            return new RectF((WindowWidth - w) / 2, (WindowHeight - h) / 2, w, h);
+        }
+    }
+
+    /// <summary>A design point (y up) as a window pixel position (top-left origin, y down).</summary>
+    public Vector2 DesignToWindow(Vector2 design)
+    {
+        var area = WindowArea;
+        float s = Scale;
+        return new Vector2(area.X + design.X * s, area.Y + (ReferenceHeight - design.Y) * s);
+    }
+
+    public RectF DesignToWindow(DesignRect r)
+    {
+        var area = WindowArea;
+        float s = Scale;
+        return new RectF(area.X + r.X * s, area.Y + (ReferenceHeight - r.YMax) * s, r.Width * s, r.Height * s);
+    }
+
+    /// <summary>A window pixel position (top-left origin) as a design point (y up).</summary>
+    public Vector2 WindowToDesign(float windowX, float windowY)
+    {
+        var area = WindowArea;
+        float s = Scale;
+        if (s <= 0) return Vector2.Zero;
+        return new Vector2((windowX - area.X) / s, ReferenceHeight - (windowY - area.Y) / s);
+    }
+
+    /// <summary>The bars around the canvas area, in window pixels: none, or two (left and right, or top and bottom).</summary>
+    public int GetBars(Span<RectF> bars)
+    {
+        var a = WindowArea;
+        float w = WindowWidth, h = WindowHeight;
+        int n = 0;
+        if (a.X > 0.01f)
+        {
+            bars[n++] = new RectF(0, 0, a.X, h);
+            bars[n++] = new RectF(a.Right, 0, w - a.Right, h);
+        }
+        else if (a.Y > 0.01f)
+        {
+            bars[n++] = new RectF(0, 0, w, a.Y);
+            bars[n++] = new RectF(0, a.Bottom, w, h - a.Bottom);
+        }
+        return n;
+    }
+
+    protected internal override void OnCreated()
+    {
+        if (SceneObject.GetComponent<UiRect>() == null) SceneObject.AddComponent<UiRect>();
+    }
+}

@@ -1,0 +1,301 @@
+namespace AddonShelf.Engine;
+
+public enum HorizontalAlign { Left, Center, Right }
+public enum VerticalAlign { Top, Middle, Bottom }
+
+/// <summary>A link of a label's text: its id (the text of the markup) and where it sits in the plain text.</summary>
+public sealed record LabelLink(string Id, string Text, int Start, int Length);
+
+/// <summary>
+/// Text in its object's rectangle: font size in design units, alignment, word wrapping, and links written as
+/// <c>&lt;link="id"&gt;text&lt;/link&gt;</c>, drawn in <see cref="LinkColor"/> and underlined. Text beyond the
+/// rectangle's height overflows; a content-size fitter can size the rectangle to the text.
+/// </summary>
+public sealed class Label : Graphic
+{
+    private string text = "";
+    private string plain = "";
+    private LabelLink[] links = Array.Empty<LabelLink>();
+    private float fontSize = 40, lineSpacing = 1;
+    private Rgba linkColor = Rgba.Hex(0x4FC3F7);
+    private HorizontalAlign horizontal;
+    private VerticalAlign vertical;
+    private bool wrap = true, underlineLinks = true;
+
+    private readonly List<LineInfo> lines = new();
+    private readonly List<LinkBox> linkBoxes = new();
+    private int layoutVersion = -1;
+    private float layoutWidth = float.NaN;
+    private ITextMeasurer? layoutMeasurer;
+    private int textVersion;
+
+    private readonly record struct LineInfo(int Start, int Length, string Text, float Width);
+    private readonly record struct LinkBox(float X, float Top, float W, int Line, int Link);
+
+    /// <summary>The text as written, link markup included.</summary>
+    public string Text
+    {
+        get => text;
+        set
+        {
+            value ??= "";
+            if (value == text) return;
+            text = value;
+            (plain, links) = ParseMarkup(value);
+            textVersion++;
+            MarkChanged();
+        }
+    }
+
+    /// <summary>The text as shown: markup removed.</summary>
+    public string PlainText => plain;
+    public IReadOnlyList<LabelLink> Links => links;
+
+    public float FontSize { get => fontSize; set { Set(ref fontSize, value); textVersion++; } }
+    /// <summary>Multiplies the measurer's line height.</summary>
+    public float LineSpacing { get => lineSpacing; set { Set(ref lineSpacing, value); textVersion++; } }
+    public Rgba LinkColor { get => linkColor; set => Set(ref linkColor, value); }
+    public HorizontalAlign HorizontalAlignment { get => horizontal; set => Set(ref horizontal, value); }
+    public VerticalAlign VerticalAlignment { get => vertical; set => Set(ref vertical, value); }
+    public bool Wrap { get => wrap; set { Set(ref wrap, value); textVersion++; } }
+    public bool UnderlineLinks { get => underlineLinks; set => Set(ref underlineLinks, value); }
+
+    internal override string? AutomationText => plain;
+
+    private ITextMeasurer Measurer => (Scene == null ? null : UiSystem.Of(Scene)?.Measurer) ?? UiSystem.DefaultMeasurer;
+
+    /// <summary>The width of the longest line without wrapping, in design units.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            var m = Measurer;
+            float max = 0;
+            int start = 0;
+            for (int i = 0; i <= plain.Length; i++)
+            {
+                if (i < plain.Length && plain[i] != '\n') continue;
+                max = MathF.Max(max, m.MeasureWidth(plain.Substring(start, i - start), fontSize));
+                start = i + 1;
+            }
+            return max;
+        }
+    }
+
+    /// <summary>The height the text needs at the given width (wrapped if wrapping is on), in design units.</summary>
+    public float PreferredHeightAt(float width)
+    {
+        var m = Measurer;
+        EnsureLayout(width, m);
+        return lines.Count * LineHeight(m);
+    }
+
+    public float LineHeight() => LineHeight(Measurer);
+    private float LineHeight(ITextMeasurer m) => m.LineHeight(fontSize) * lineSpacing;
+
+    /// <summary>The index into <see cref="Links"/> of the link under a window point (top-left origin), or −1.</summary>
+    public int FindLinkIndexAt(float windowX, float windowY)
+    {
+        if (links.Length == 0 || SceneObject == null) return -1;
+        var rect = GetComponent<UiRect>();
+        var canvas = rect?.Canvas;
+        if (rect == null || canvas == null) return -1;
+        float scale = canvas.Scale;
+        if (scale <= 0) return -1;
+        var win = rect.WindowRect;
+        var m = Measurer;
+        float width = win.W / scale, height = win.H / scale;
+        EnsureLayout(width, m);
+        float lh = LineHeight(m);
+        float top = TextTop(height, lh);
+        float lx = (windowX - win.X) / scale, ly = (windowY - win.Y) / scale;
+        foreach (var box in linkBoxes)
+        {
+            float y0 = top + box.Line * lh;
+            float x0 = LineX(lines[box.Line].Width, width) + box.X;
+            if (lx >= x0 && lx < x0 + box.W && ly >= y0 && ly < y0 + lh) return box.Link;
+        }
+        return -1;
+    }
+
+    /// <summary>The id of the link under a window point (top-left origin), or null.</summary>
+    public string? LinkAt(float windowX, float windowY)
+    {
+        int i = FindLinkIndexAt(windowX, windowY);
+        return i < 0 ? null : links[i].Id;
+    }
+
+    private float TextTop(float height, float lh) => vertical switch
+    {
+        VerticalAlign.Middle => (height - lines.Count * lh) / 2,
+        VerticalAlign.Bottom => height - lines.Count * lh,
+        _ => 0,
+    };
+
+    private float LineX(float lineWidth, float width) => horizontal switch
+    {
+        HorizontalAlign.Center => (width - lineWidth) / 2,
+        HorizontalAlign.Right => width - lineWidth,
+        _ => 0,
+    };
+
+    private protected override void Build(List<DrawCommand> into, in GraphicContext ctx)
+    {
+        if (plain.Length == 0 || ctx.Scale <= 0) return;
+        var m = ctx.Measurer;
+        float s = ctx.Scale;
+        float width = ctx.Rect.W / s, height = ctx.Rect.H / s;
+        EnsureLayout(width, m);
+        float lh = LineHeight(m);
+        float top = TextTop(height, lh);
+        var color = Paint.Multiply(Color, ctx.Tint);
+        var lcolor = Paint.Multiply(linkColor, ctx.Tint);
+        float px = fontSize * s;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            if (line.Length == 0) continue;
+            float x = ctx.Rect.X + LineX(line.Width, width) * s;
+            float y = MathF.Round(ctx.Rect.Y + (top + li * lh) * s);
+            int pos = line.Start, end = line.Start + line.Length;
+            while (pos < end)
+            {
+                int link = LinkAtIndex(pos);
+                int runEnd = end;
+                if (link >= 0) runEnd = Math.Min(end, links[link].Start + links[link].Length);
+                else
+                {
+                    foreach (var l in links)
+                        if (l.Start > pos && l.Start < runEnd) runEnd = l.Start;
+                }
+                string run = pos == line.Start && runEnd == end ? line.Text : plain.Substring(pos, runEnd - pos);
+                float rx = pos == line.Start ? 0 : m.MeasureWidth(plain.Substring(line.Start, pos - line.Start), fontSize);
+                float rxPx = MathF.Round(x + rx * s);
+                into.Add(new DrawText(run, rxPx, y, px, link >= 0 ? lcolor : color));
+                if (link >= 0 && underlineLinks)
+                {
+                    float w = m.MeasureWidth(run, fontSize) * s;
+                    float t = MathF.Max(1, MathF.Round(fontSize * 0.06f * s));
+                    into.Add(new FillRect(new RectF(rxPx, MathF.Round(y + fontSize * 1.05f * s), MathF.Round(w), t), lcolor));
+                }
+                pos = runEnd;
+            }
+        }
+    }
+
+    private int LinkAtIndex(int index)
+    {
+        for (int i = 0; i < links.Length; i++)
+            if (index >= links[i].Start && index < links[i].Start + links[i].Length) return i;
+        return -1;
+    }
+
+    private void EnsureLayout(float width, ITextMeasurer m)
+    {
+        if (layoutVersion == textVersion && ReferenceEquals(layoutMeasurer, m) && (!wrap || layoutWidth == width)) return;
+        layoutVersion = textVersion; layoutMeasurer = m; layoutWidth = width;
+        lines.Clear();
+        linkBoxes.Clear();
+        if (plain.Length == 0) return;
+        int start = 0;
+        for (int i = 0; i <= plain.Length; i++)
+        {
+            if (i < plain.Length && plain[i] != '\n') continue;
+            WrapParagraph(start, i, wrap ? width : float.PositiveInfinity, m);
+            start = i + 1;
+        }
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            for (int k = 0; k < links.Length; k++)
+            {
+                int a = Math.Max(line.Start, links[k].Start), b = Math.Min(line.Start + line.Length, links[k].Start + links[k].Length);
+                if (a >= b) continue;
+                float x0 = a == line.Start ? 0 : m.MeasureWidth(plain.Substring(line.Start, a - line.Start), fontSize);
+                float x1 = m.MeasureWidth(plain.Substring(line.Start, b - line.Start), fontSize);
+                linkBoxes.Add(new LinkBox(x0, 0, x1 - x0, li, k));
+            }
+        }
+    }
+
+    private float Width(int start, int end, ITextMeasurer m) => m.MeasureWidth(plain.Substring(start, end - start), fontSize);
+
+    private void AddLine(int start, int end, ITextMeasurer m)
+    {
+        while (end > start && plain[end - 1] == ' ') end--;
+        string t = plain.Substring(start, end - start);
+        lines.Add(new LineInfo(start, end - start, t, m.MeasureWidth(t, fontSize)));
+    }
+
+    private void WrapParagraph(int start, int end, float maxWidth, ITextMeasurer m)
+    {
+        if (start == end || float.IsPositiveInfinity(maxWidth) || Width(start, end, m) <= maxWidth)
+        {
+            AddLine(start, end, m);
+            return;
+        }
+        int lineStart = start;
+        while (lineStart < end)
+        {
+            int fit = lineStart, k = lineStart;
+            while (k < end)
+            {
+                int n = k;
+                while (n < end && plain[n] == ' ') n++;
+                while (n < end && plain[n] != ' ') n++;
+                if (Width(lineStart, n, m) > maxWidth) break;
+                fit = k = n;
+            }
+            if (fit == end) { AddLine(lineStart, end, m); return; }
+            if (fit == lineStart)
+            {
+                // Not even one word fits: break inside it, at least one character per line.
+                fit = lineStart + 1;
+                while (fit < end && Width(lineStart, fit + 1, m) <= maxWidth) fit++;
+            }
+            AddLine(lineStart, fit, m);
+            lineStart = fit;
+            while (lineStart < end && plain[lineStart] == ' ') lineStart++;
+        }
+    }
+
+    /// <summary>Splits text with link markup into the shown text and its links. Malformed markup stays literal.</summary>
+    public static (string Plain, LabelLink[] Links) ParseMarkup(string text)
+    {
+        if (text.IndexOf("<link", StringComparison.Ordinal) < 0) return (text, Array.Empty<LabelLink>());
+        var sb = new System.Text.StringBuilder(text.Length);
+        var found = new List<LabelLink>();
+        int i = 0;
+        while (i < text.Length)
+        {
+            int open = text.IndexOf("<link=", i, StringComparison.Ordinal);
+            if (open < 0) { sb.Append(text, i, text.Length - i); break; }
+            sb.Append(text, i, open - i);
+            int p = open + 6;
+            string? id = null;
+            int tagEnd = -1;
+            if (p < text.Length && (text[p] == '"' || text[p] == '\''))
+            {
+                int q = text.IndexOf(text[p], p + 1);
+                if (q > 0 && q + 1 < text.Length && text[q + 1] == '>') { id = text.Substring(p + 1, q - p - 1); tagEnd = q + 2; }
+            }
+            else
+            {
+                int gt = text.IndexOf('>', p);
+                if (gt > p) { id = text.Substring(p, gt - p); tagEnd = gt + 1; }
+            }
+            int close = tagEnd < 0 ? -1 : text.IndexOf("</link>", tagEnd, StringComparison.Ordinal);
+            if (id == null || close < 0)
+            {
+                sb.Append(text, open, p - open);
+                i = p;
+                continue;
+            }
+            string inner = text.Substring(tagEnd, close - tagEnd);
+            found.Add(new LabelLink(id, inner, sb.Length, inner.Length));
+            sb.Append(inner);
+            i = close + 7;
+        }
+        return (sb.ToString(), found.ToArray());
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+
+namespace AddonShelf.Engine;
+
+public readonly record struct Padding(float Left, float Right, float Top, float Bottom)
+{
+    public static Padding All(float v) => new(v, v, v, v);
+}
+
+/// <summary>
+/// Stacks the active children from the top down, <see cref="Spacing"/> apart, inside <see cref="Padding"/>.
+/// Each child keeps its height; with <see cref="ControlChildWidth"/> it also takes the stack's inner width,
+/// otherwise it keeps its width and is aligned by <see cref="ChildAlignment"/>. Children are re-anchored to
+/// the stack's top edge. Laid out every frame, children first, so fitters below are already sized.
+/// </summary>
+public sealed class VerticalStack : Component
+{
+    public float Spacing { get; set; }
+    public Padding Padding { get; set; }
+    public bool ControlChildWidth { get; set; } = true;
+    public HorizontalAlign ChildAlignment { get; set; } = HorizontalAlign.Center;
+
+    /// <summary>The height the stack needs for its children, in design units.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            var own = GetComponent<UiRect>();
+            var size = own?.Size ?? Vector2.Zero;
+            float h = Padding.Top + Padding.Bottom;
+            int n = 0;
+            foreach (var child in SceneObject.Children)
+            {
+                if (!child.ActiveSelf) continue;
+                var r = child.GetComponent<UiRect>();
+                if (r == null) continue;
+                h += r.Place(new DesignRect(0, 0, size.X, size.Y)).Height;
+                n++;
+            }
+            return n > 1 ? h + Spacing * (n - 1) : h;
+        }
+    }
+
+    public float PreferredWidth
+    {
+        get
+        {
+            var own = GetComponent<UiRect>();
+            var size = own?.Size ?? Vector2.Zero;
+            float w = 0;
+            foreach (var child in SceneObject.Children)
+            {
+                if (!child.ActiveSelf) continue;
+                var r = child.GetComponent<UiRect>();
+                if (r == null) continue;
+                w = MathF.Max(w, ControlChildWidth ? ChildPreferredWidth(child) : r.Place(new DesignRect(0, 0, size.X, size.Y)).Width);
+            }
+            return w + Padding.Left + Padding.Right;
+        }
+    }
+
+    private static float ChildPreferredWidth(SceneObject child)
+    {
+        var label = child.GetComponent<Label>();
+        if (label != null) return label.PreferredWidth;
+        var stack = child.GetComponent<VerticalStack>();
+        if (stack != null) return stack.PreferredWidth;
+        return child.GetComponent<UiRect>()!.SizeDelta.X;
+    }
+
+    /// <summary>Sets the children's widths; runs before the children are laid out.</summary>
+    internal void PrepareChildren()
+    {
+        if (!ControlChildWidth) return;
+        var p = Padding;
+        foreach (var child in SceneObject.Children)
+        {
+            if (!child.ActiveSelf) continue;
+            var r = child.GetComponent<UiRect>();
+            if (r == null) continue;
+            r.AnchorMin = r.AnchorMin with { X = 0 };
+            r.AnchorMax = r.AnchorMax with { X = 1 };
+            r.SizeDelta = r.SizeDelta with { X = -(p.Left + p.Right) };
+            r.AnchoredPosition = r.AnchoredPosition with { X = p.Left - (p.Left + p.Right) * r.Pivot.X };
+        }
+    }
+
+    /// <summary>Places the children from the top; runs after they are laid out (their heights are final).</summary>
+    internal void PlaceChildren(Vector2 size)
+    {
+        var parent = new DesignRect(0, 0, size.X, size.Y);
+        float y = Padding.Top;
+        foreach (var child in SceneObject.Children)
+        {
+            if (!child.ActiveSelf) continue;
+            var r = child.GetComponent<UiRect>();
+            if (r == null) continue;
+            float h = r.Place(parent).Height;
+            float w = r.Place(parent).Width;
+            r.AnchorMin = r.AnchorMin with { Y = 1 };
+            r.AnchorMax = r.AnchorMax with { Y = 1 };
+            r.SizeDelta = r.SizeDelta with { Y = h };
+            float ap = -y - h * (1 - r.Pivot.Y);
+            if (ControlChildWidth) r.AnchoredPosition = r.AnchoredPosition with { Y = ap };
+            else
+            {
+                float ax = ChildAlignment switch { HorizontalAlign.Left => 0f, HorizontalAlign.Right => 1f, _ => 0.5f };
+                float inner = size.X - Padding.Left - Padding.Right;
+                float x = Padding.Left + (inner - w) * ax;
+                r.AnchorMin = r.AnchorMin with { X = 0 };
+                r.AnchorMax = r.AnchorMax with { X = 0 };
+                r.SizeDelta = r.SizeDelta with { X = w };
+                r.AnchoredPosition = new Vector2(x + w * r.Pivot.X, ap);
+            }
+            y += h + Spacing;
+        }
+    }
+}
+
+public enum FitMode { Unconstrained, PreferredSize }
+
+/// <summary>
+/// Sizes its object's rectangle to its content: a <see cref="VerticalStack"/> on the object, else a
+/// <see cref="Label"/> on it. Switched off (IsEnabled = false), it leaves the size as it is.
+/// </summary>
+public sealed class ContentSizeFitter : Component
+{
+    public FitMode HorizontalFit { get; set; } = FitMode.Unconstrained;
+    public FitMode VerticalFit { get; set; } = FitMode.PreferredSize;
+
+    internal void Fit(UiRect rect)
+    {
+        var stack = GetComponent<VerticalStack>();
+        var label = stack == null ? GetComponent<Label>() : null;
+        if (stack == null && label == null) return;
+        if (HorizontalFit == FitMode.PreferredSize)
+            rect.SetSizeWithCurrentAnchors(Axis.Horizontal, stack?.PreferredWidth ?? label!.PreferredWidth);
+        if (VerticalFit == FitMode.PreferredSize)
+        {
+            float h = stack != null ? stack.PreferredHeight : label!.PreferredHeightAt(rect.Size.X);
+            rect.SetSizeWithCurrentAnchors(Axis.Vertical, h);
+        }
+    }
+}

@@ -1,0 +1,251 @@
+using System.Numerics;
+
+namespace AddonShelf.Engine;
+
+/// <summary>What the UI system hands a drag, a press or a wheel turn to: scroll views and snap lists.</summary>
+internal interface IDragReceiver
+{
+    SceneObject SceneObject { get; }
+    bool IsMoving { get; }
+    /// <summary>A press landed on it: a moving list stops under the finger.</summary>
+    void PointerDown();
+    void BeginDrag();
+    /// <summary>The pointer moved by this much since the last call, in design units, y up.</summary>
+    void DragBy(Vector2 delta);
+    void EndDrag();
+    void WheelBy(float notches);
+    /// <summary>Advances motion by one frame; runs in the layout phase, after the rectangles are sized.</summary>
+    void Step(float dt);
+}
+
+public enum ScrollMovement
+{
+    /// <summary>The content can be pulled past its edges and springs back.</summary>
+    Elastic,
+    /// <summary>The content stops at its edges.</summary>
+    Clamped,
+    Unrestricted,
+}
+
+/// <summary>
+/// A viewport (its object's rectangle) showing a part of <see cref="Content"/>, clipped to the viewport. The
+/// content is dragged with the pointer, scrolled by the wheel, keeps moving after a fling and slows down
+/// (<see cref="DecelerationRate"/> is the share of speed left after one second), and at its edges either
+/// springs back (elastic) or stops (clamped). The content is anchored to the viewport's top (vertical) and left
+/// (horizontal) edge; the scroll view moves it by setting its anchored position.
+/// </summary>
+public sealed class ScrollView : Component, IDragReceiver
+{
+    private Vector2 offset, dragStart, dragAccum, lastReported = new(float.NaN);
+    private UiSystem? system;
+
+    public ScrollView() => OnValueChanged.Owner = this;
+
+    public UiRect? Content { get; set; }
+    public bool Horizontal { get; set; }
+    public bool Vertical { get; set; } = true;
+    public ScrollMovement Movement { get; set; } = ScrollMovement.Elastic;
+    /// <summary>About how long, in seconds, the content takes to spring back after being pulled past an edge.</summary>
+    public float Elasticity { get; set; } = 0.1f;
+    public bool Inertia { get; set; } = true;
+    public float DecelerationRate { get; set; } = 0.135f;
+    /// <summary>Design units scrolled per wheel notch.</summary>
+    public float WheelStep { get; set; } = 120;
+    public bool ClipContent { get; set; } = true;
+
+    /// <summary>Raised with the normalised position when the content has moved, once per frame at most.</summary>
+    public UiEvent<Vector2> OnValueChanged { get; } = new();
+
+    /// <summary>Content speed in design units per second (x: towards the right end, y: towards the bottom).</summary>
+    public Vector2 Velocity { get; private set; }
+    public bool IsDragging { get; private set; }
+
+    /// <summary>How far the content is scrolled from its start: x to the left, y upwards, in design units.</summary>
+    public Vector2 ScrollOffset => offset;
+
+    public bool IsMoving => IsDragging || Velocity != Vector2.Zero || OutOfBounds();
+
+    /// <summary>The scrollable distance: the content's size beyond the viewport's (never negative).</summary>
+    public Vector2 ScrollRange
+    {
+        get
+        {
+            if (Content == null) return Vector2.Zero;
+            var view = ViewSize();
+            var content = Content.Place(new DesignRect(0, 0, view.X, view.Y)).Size;
+            return Vector2.Max(Vector2.Zero, content - view);
+        }
+    }
+
+    /// <summary>1 is the top, 0 the bottom. Content no taller than the viewport is always at the top (1).</summary>
+    public float VerticalNormalizedPosition
+    {
+        get { float r = ScrollRange.Y; return r <= 0 ? 1 : 1 - offset.Y / r; }
+        set { float r = ScrollRange.Y; offset.Y = r <= 0 ? 0 : (1 - Math.Clamp(value, 0, 1)) * r; Velocity = Velocity with { Y = 0 }; ApplyOffset(); }
+    }
+
+    /// <summary>0 is the left end, 1 the right end.</summary>
+    public float HorizontalNormalizedPosition
+    {
+        get { float r = ScrollRange.X; return r <= 0 ? 0 : offset.X / r; }
+        set { float r = ScrollRange.X; offset.X = r <= 0 ? 0 : Math.Clamp(value, 0, 1) * r; Velocity = Velocity with { X = 0 }; ApplyOffset(); }
+    }
+
+    public Vector2 NormalizedPosition
+    {
+        get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
+        set { HorizontalNormalizedPosition = value.X; VerticalNormalizedPosition = value.Y; }
+    }
+
+    public void StopMovement() => Velocity = Vector2.Zero;
+
+    private Vector2 ViewSize() => GetComponent<UiRect>()?.Size ?? Vector2.Zero;
+
+    private bool OutOfBounds()
+    {
+        if (Movement != ScrollMovement.Elastic || Content == null) return false;
+        var r = ScrollRange;
+        return offset.X < -0.01f || offset.Y < -0.01f || offset.X > r.X + 0.01f || offset.Y > r.Y + 0.01f;
+    }
+
+    void IDragReceiver.PointerDown() => Velocity = Vector2.Zero;
+
+    void IDragReceiver.BeginDrag()
+    {
+        IsDragging = true;
+        dragStart = offset;
+        dragAccum = Vector2.Zero;
+        Velocity = Vector2.Zero;
+    }
+
+    void IDragReceiver.DragBy(Vector2 delta)
+    {
+        if (Horizontal) dragAccum.X -= delta.X;
+        if (Vertical) dragAccum.Y += delta.Y;
+    }
+
+    void IDragReceiver.EndDrag() => IsDragging = false;
+
+    void IDragReceiver.WheelBy(float notches)
+    {
+        var r = ScrollRange;
+        Velocity = Vector2.Zero;
+        if (Vertical) offset.Y = Math.Clamp(offset.Y - notches * WheelStep, 0, r.Y);
+        else if (Horizontal) offset.X = Math.Clamp(offset.X - notches * WheelStep, 0, r.X);
+        ApplyOffset();
+    }
+
+    void IDragReceiver.Step(float dt)
+    {
+        if (Content == null) return;
+        AnchorContent();
+        var view = ViewSize();
+        var range = ScrollRange;
+        if (IsDragging)
+        {
+            var target = dragStart + dragAccum;
+            target = new Vector2(DragLimit(target.X, range.X, view.X), DragLimit(target.Y, range.Y, view.Y));
+            if (dt > 0) Velocity = Vector2.Lerp(Velocity, (target - offset) / dt, MathF.Min(1, dt * 10));
+            offset = target;
+        }
+        else if (dt > 0)
+        {
+            var v = Velocity;
+            offset.X = Settle(offset.X, range.X, ref v.X, dt);
+            offset.Y = Settle(offset.Y, range.Y, ref v.Y, dt);
+            Velocity = v;
+        }
+        if (Movement == ScrollMovement.Clamped && !IsDragging) offset = Vector2.Clamp(offset, Vector2.Zero, range);
+        if (!Horizontal) offset.X = 0;
+        if (!Vertical) offset.Y = 0;
+        ApplyOffset();
+        var pos = new Vector2(range.X <= 0 ? 0 : offset.X / range.X, range.Y <= 0 ? 1 : 1 - offset.Y / range.Y);
+        if (pos != lastReported)
+        {
+            bool first = float.IsNaN(lastReported.X);
+            lastReported = pos;
+            if (!first) OnValueChanged.Invoke(pos);
+        }
+    }
+
+    private float DragLimit(float value, float range, float view)
+    {
+        switch (Movement)
+        {
+            case ScrollMovement.Clamped: return Math.Clamp(value, 0, range);
+            case ScrollMovement.Elastic:
+                if (value < 0) return -Rubber(-value, view);
+                if (value > range) return range + Rubber(value - range, view);
+                return value;
+            default: return value;
+        }
+    }
+
+    /// <summary>Pulling past an edge moves the content less and less the further it goes.</summary>
+    private static float Rubber(float over, float view) => view <= 0 ? 0 : (1 - 1 / (over * 0.55f / view + 1)) * view;
+
+    private float Settle(float pos, float range, ref float v, float dt)
+    {
+        float over = pos < 0 ? pos : pos > range ? pos - range : 0;
+        if (Movement == ScrollMovement.Elastic && over != 0)
+        {
+            v = 0;
+            float left = over * MathF.Exp(-dt * 4 / MathF.Max(0.001f, Elasticity));
+            if (MathF.Abs(left) < 0.5f) left = 0;
+            return pos - over + left;
+        }
+        if (!Inertia || v == 0) { v = 0; return pos; }
+        pos += v * dt;
+        v *= MathF.Pow(Math.Clamp(DecelerationRate, 0, 1), dt);
+        if (MathF.Abs(v) < 1) v = 0;
+        if (Movement != ScrollMovement.Unrestricted && (pos < 0 || pos > range))
+        {
+            if (Movement == ScrollMovement.Clamped) pos = Math.Clamp(pos, 0, range);
+            v = 0;
+        }
+        return pos;
+    }
+
+    private void AnchorContent()
+    {
+        var c = Content!;
+        var view = ViewSize();
+        var size = c.Place(new DesignRect(0, 0, view.X, view.Y)).Size;
+        if (Vertical && (c.AnchorMin.Y != 1 || c.AnchorMax.Y != 1 || c.Pivot.Y != 1))
+        {
+            c.AnchorMin = c.AnchorMin with { Y = 1 };
+            c.AnchorMax = c.AnchorMax with { Y = 1 };
+            c.Pivot = c.Pivot with { Y = 1 };
+            c.SizeDelta = c.SizeDelta with { Y = size.Y };
+        }
+        if (Horizontal && (c.AnchorMin.X != 0 || c.AnchorMax.X != 0 || c.Pivot.X != 0))
+        {
+            c.AnchorMin = c.AnchorMin with { X = 0 };
+            c.AnchorMax = c.AnchorMax with { X = 0 };
+            c.Pivot = c.Pivot with { X = 0 };
+            c.SizeDelta = c.SizeDelta with { X = size.X };
+        }
+    }
+
+    private void ApplyOffset()
+    {
+        if (Content == null) return;
+        var ap = Content.AnchoredPosition;
+        if (Horizontal) ap.X = -offset.X;
+        if (Vertical) ap.Y = offset.Y;
+        Content.AnchoredPosition = ap;
+    }
+
+    protected internal override void OnActivated()
+    {
+        system ??= Scene == null ? null : UiSystem.Of(Scene);
+        system?.Register(this);
+    }
+
+    protected internal override void OnDeactivated()
+    {
+        IsDragging = false;
+        Velocity = Vector2.Zero;
+        system?.Unregister(this);
+    }
+}

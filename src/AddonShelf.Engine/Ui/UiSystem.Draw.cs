@@ -1,0 +1,131 @@
+namespace AddonShelf.Engine;
+
+public sealed partial class UiSystem
+{
+    /// <summary>One object as last drawn: its rectangle in window pixels and the part of it that can be seen.</summary>
+    private readonly record struct DrawnNode(UiRect Rect, RectF Window, RectF Visible);
+
+    private readonly List<DrawnNode> drawn = new();
+    private readonly List<Canvas> canvases = new();
+    private DrawList current = new(), previous = new();
+    private long drawVersion;
+
+    /// <summary>The draw list of the last frame. It is reused two frames later: copy what must be kept longer.</summary>
+    public DrawList DrawList => current;
+
+    /// <summary>Whether the last frame's draw list differs from the one before it.</summary>
+    public bool DrawListChanged { get; private set; } = true;
+
+    /// <summary>Counts the frames whose picture differed from the frame before.</summary>
+    public long DrawVersion => drawVersion;
+
+    public void Draw(Scene scene)
+    {
+        (previous, current) = (current, previous);
+        current.Clear();
+        drawn.Clear();
+
+        canvases.Clear();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var c = roots[i].GetComponent<Canvas>();
+            if (c != null && c.IsActiveAndEnabled) InsertBySortOrder(c);
+        }
+
+        current.Background = canvases.Count > 0 ? canvases[0].BarColor : Rgba.Black;
+        foreach (var canvas in canvases)
+        {
+            var area = canvas.WindowArea;
+            float scale = canvas.Scale;
+            if (scale <= 0) continue;
+            if (canvas.BackgroundColor.A > 0) current.Add(Cached(ref canvas.backgroundCommand, Paint.Snap(area), canvas.BackgroundColor));
+            DrawNode(canvas.SceneObject, canvas.DesignArea, area, 1f, canvas, area, scale);
+        }
+        if (canvases.Count > 0)
+        {
+            Span<RectF> bars = stackalloc RectF[2];
+            int n = canvases[0].GetBars(bars);
+            for (int i = 0; i < n; i++)
+                if (bars[i].W > 0 && bars[i].H > 0)
+                {
+                    var c0 = canvases[0];
+                    var r = Paint.Snap(bars[i]);
+                    current.Add(i == 0 ? Cached(ref c0.barCommand0, r, c0.BarColor) : Cached(ref c0.barCommand1, r, c0.BarColor));
+                }
+        }
+
+        DrawListChanged = !current.SameAs(previous);
+        if (DrawListChanged) drawVersion++;
+    }
+
+    private static FillRect Cached(ref FillRect? slot, RectF r, Rgba color)
+    {
+        if (slot == null || slot.Rect != r || slot.Color != color) slot = new FillRect(r, color);
+        return slot;
+    }
+
+    private void InsertBySortOrder(Canvas c)
+    {
+        int i = canvases.Count;
+        while (i > 0 && canvases[i - 1].SortOrder > c.SortOrder) i--;
+        canvases.Insert(i, c);
+    }
+
+    private void DrawNode(SceneObject o, DesignRect parent, RectF clip, float alpha, Canvas canvas, RectF area, float scale)
+    {
+        if (!o.ActiveSelf) return;
+        var rect = o.GetComponent<UiRect>();
+        DesignRect dr = parent;
+        bool pushed = false;
+        if (rect != null && rect.IsEnabled)
+        {
+            var p = rect.Parts;
+            dr = p.Canvas != null ? canvas.DesignArea : rect.Place(parent);
+            var win = new RectF(area.X + dr.X * scale, area.Y + (canvas.ReferenceHeight - dr.YMax) * scale, dr.Width * scale, dr.Height * scale);
+            if (p.Group is { IsEnabled: true } g) alpha *= Math.Clamp(g.Alpha, 0, 1);
+            var visible = win.Intersect(clip);
+            if (visible.W > 0 && visible.H > 0)
+            {
+                drawn.Add(new DrawnNode(rect, win, visible));
+                if (alpha > 0)
+                {
+                    if (p.Graphic0 != null) DrawGraphic(p.Graphic0, p, win, alpha, scale);
+                    if (p.Graphic1 != null) DrawGraphic(p.Graphic1, p, win, alpha, scale);
+                }
+            }
+            bool clips = p.Scroll is { IsEnabled: true, ClipContent: true } || p.Snap is { IsEnabled: true, ClipContent: true };
+            if (clips)
+            {
+                clip = Paint.Snap(clip.Intersect(win));
+                if (rect.clipCommand == null || rect.clipCommand.Rect != clip) rect.clipCommand = new PushClip(clip);
+                current.Add(rect.clipCommand);
+                pushed = true;
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i], dr, clip, alpha, canvas, area, scale);
+        if (pushed) current.Add(popClip);
+    }
+
+    private static readonly PopClip popClip = new();
+
+    private void DrawGraphic(Graphic g, in UiParts p, RectF win, float alpha, float scale)
+    {
+        if (!g.IsEnabled) return;
+        Rgba tint = Rgba.White;
+        if (p.Button != null && ReferenceEquals(p.Button.TargetGraphic, g)) tint = p.Button.CurrentTint;
+        else if (p.Toggle != null && ReferenceEquals(p.Toggle.TargetGraphic, g)) tint = p.Toggle.CurrentTint;
+        tint = Paint.WithAlphaFactor(tint, alpha);
+        g.Emit(current, new GraphicContext(win, scale, tint, Measurer));
+    }
+
+    /// <summary>The part of an object that could be seen in the last frame (clipped by scroll views and the canvas), if it was drawn.</summary>
+    public bool TryGetVisibleRect(SceneObject o, out RectF visible)
+    {
+        foreach (var d in drawn)
+            if (ReferenceEquals(d.Rect.SceneObject, o)) { visible = d.Visible; return true; }
+        visible = default;
+        return false;
+    }
+}
