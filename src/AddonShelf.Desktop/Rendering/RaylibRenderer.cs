@@ -2,6 +2,7 @@ using System.Numerics;
 using AddonShelf.Engine;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
+using Image = Raylib_cs.Image;
 
 namespace AddonShelf.Desktop.Rendering;
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using AddonShelf.Desktop.Window;
 using AddonShelf.Engine;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 
 namespace AddonShelf.Desktop.Tests.Harness;
 
