@@ -1,0 +1,68 @@
+using AddonShelf.Engine;
+
+namespace AddonShelf.App;
+
+/// <summary>The objects of the built scene that the host and the tests reach for.</summary>
+public sealed record AppSceneObjects(SceneObject AppCore, SceneObject Ads, SceneObject Canvas, WindowsManager WindowsManager);
+
+/// <summary>
+/// Builds the one scene: the app-core object, the ads object, the container's installer and the canvas with
+/// a page for every screen and popup, in drawing order (popups last, so they lie on top).
+/// </summary>
+public static class AppSceneBuilder
+{
+    public static AppSceneObjects Build(Scene scene, AppContent content)
+    {
+        var appCore = scene.CreateRoot("AppCore");
+        var core = appCore.AddComponent<AppCore>();
+        var windows = appCore.AddComponent<WindowsManager>();
+        var sounds = appCore.AddComponent<SoundsManager>();
+        appCore.AddComponent<AudioSource>();
+        sounds.Set("clickClip", content.ClickClip);
+        core.Set("modDescriptions", ModCatalog.Descriptions(content.Catalog));
+
+        var ads = scene.CreateRoot("Ads");
+        ads.AddComponent<AdsManager>();
+
+        scene.CreateRoot("SceneContext").AddComponent<GameInstaller>().Set("appCore", appCore).Set("adsManager", ads);
+
+        var canvasObject = scene.CreateRoot("Canvas");
+        canvasObject.AddComponent<UiRect>();
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.BarColor = Theme.Bars;
+        canvas.BackgroundColor = Theme.Sky;
+
+        var loading = LoadingPage.Build(canvasObject);
+        var mainMenu = MainMenuPage.Build(canvasObject);
+        var modSelection = SimplePages.ModSelection(canvasObject);
+        var descriptions = content.Catalog.Select((entry, id) => SimplePages.Description(canvasObject, id, entry.Id)).ToArray();
+        var install = SimplePages.Install(canvasObject);
+        var result = SimplePages.InstallResult(canvasObject);
+        var help = SimplePages.Help(canvasObject);
+        var privacy = SimplePages.Privacy(canvasObject);
+        var consent = SimplePages.Consent(canvasObject);
+        var versions = PopupPages.Versions(canvasObject);
+        var watchAd = PopupPages.WatchAd(canvasObject);
+        var saving = PopupPages.Saving(canvasObject);
+        var language = PopupPages.Language(canvasObject);
+        var message = PopupPages.Message(canvasObject);
+
+        windows
+            .Set("mainScreenController", mainMenu)
+            .Set("privacyPolicyScreenController", privacy)
+            .Set("consentScreenController", consent)
+            .Set("modSelectionScreemController", modSelection)
+            .Set("appDescriptionScreens", descriptions)
+            .Set("watchAdScreenController", watchAd)
+            .Set("versionsPopupController", versions)
+            .Set("helpScreenController", help)
+            .Set("savingScreenController", saving)
+            .Set("installModScreenController", install)
+            .Set("installModResultScreenController", result)
+            .Set("universalMessageController", message)
+            .Set("languagePopupController", language);
+        _ = loading;
+
+        return new AppSceneObjects(appCore, ads, canvasObject, windows);
+    }
+}

@@ -1,0 +1,41 @@
+using AddonShelf.Engine;
+using AddonShelf.Platform;
+
+namespace AddonShelf.App;
+
+/// <summary>
+/// The desktop stand-ins for what the phone gives the app. The host makes them (real ones in the window,
+/// the same real ones on temporary folders in tests) and they are bound into the scene's container.
+/// </summary>
+public sealed class AppServices
+{
+    public required ILog Log { get; init; }
+    public required IAppFolders Folders { get; init; }
+    public required ISettingsStore Settings { get; init; }
+    public required Localization Localization { get; init; }
+    public required IPluginHost PluginHost { get; init; }
+    public required IContentOpener ContentOpener { get; init; }
+    public required IRequestClient Requests { get; init; }
+
+    public void BindInto(DiContainer container)
+    {
+        container.Bind<ILog>().FromInstance(Log);
+        container.Bind<IAppFolders>().FromInstance(Folders);
+        container.Bind<ISettingsStore>().FromInstance(Settings);
+        container.Bind<Localization>().FromInstance(Localization);
+        container.Bind<IPluginHost>().FromInstance(PluginHost);
+        container.Bind<IContentOpener>().FromInstance(ContentOpener);
+        container.Bind<IRequestClient>().FromInstance(Requests);
+    }
+}
+
+/// <summary>Puts the app together on a scene: binds the platform, builds the scene from the shipped content.</summary>
+public static class AppHost
+{
+    public static AppSceneObjects Compose(Scene scene, AppServices services)
+    {
+        services.BindInto(scene.Container);
+        var content = AppContent.Load(services.Folders, services.Log);
+        return AppSceneBuilder.Build(scene, content);
+    }
+}

@@ -1,0 +1,54 @@
+using AddonShelf.Engine;
+
+namespace AddonShelf.App;
+
+/// <summary>The one look of the app: a blocky palette from the game's world, type sizes, spacing and control styles.</summary>
+public static class Theme
+{
+    // Palette: grass, dirt, stone and sky. Text colours are chosen for at least 4.5:1 against what they sit on.
+    public static readonly Rgba Sky = Rgba.Hex(0x8FD3F4);
+    public static readonly Rgba SkyDeep = Rgba.Hex(0x5FB4E0);
+    public static readonly Rgba Grass = Rgba.Hex(0x3E7A1E);
+    public static readonly Rgba GrassLight = Rgba.Hex(0x6DB33F);
+    public static readonly Rgba GrassDark = Rgba.Hex(0x2A5413);
+    public static readonly Rgba Dirt = Rgba.Hex(0x6B4423);
+    public static readonly Rgba DirtLight = Rgba.Hex(0x8C5D33);
+    public static readonly Rgba DirtDark = Rgba.Hex(0x4A2E17);
+    public static readonly Rgba Stone = Rgba.Hex(0x5E5E5E);
+    public static readonly Rgba StoneLight = Rgba.Hex(0x8A8A8A);
+    public static readonly Rgba StoneDark = Rgba.Hex(0x3C3C3C);
+    public static readonly Rgba Paper = Rgba.Hex(0xF4EBD9);
+    public static readonly Rgba Ink = Rgba.Hex(0x1E1E1E);
+    public static readonly Rgba InkSoft = Rgba.Hex(0x3A3A3A);
+    public static readonly Rgba OnDark = Rgba.Hex(0xFFFFFF);
+    public static readonly Rgba Link = Rgba.Hex(0x0B4F8A);
+    public static readonly Rgba Scrim = new(0, 0, 0, 150);
+    public static readonly Rgba Bars = Rgba.Hex(0x1A1D21);
+
+    // Type sizes in design units (1080 × 1920); nothing smaller than Body.
+    public const float Title = 72;
+    public const float Heading = 56;
+    public const float ButtonText = 52;
+    public const float Body = 44;
+    public const float Small = 40;
+
+    // Spacing and control sizes.
+    public const float Margin = 48;
+    public const float Gap = 32;
+    public const float HeaderHeight = 200;
+    public const float ButtonHeight = 150;
+    public const float SmallButtonHeight = 120;
+    public const float Bevel = 10;
+
+    public static BevelStyle BevelOf(Rgba light, Rgba dark) => new(Bevel, light, dark);
+
+    public enum ButtonKind { Primary, Secondary, Danger, Icon }
+
+    public static (Rgba Face, Rgba Light, Rgba Dark, Rgba Text) ButtonColours(ButtonKind kind) => kind switch
+    {
+        ButtonKind.Primary => (Grass, GrassLight, GrassDark, OnDark),
+        ButtonKind.Secondary => (Stone, StoneLight, StoneDark, OnDark),
+        ButtonKind.Danger => (Rgba.Hex(0x9E2B25), Rgba.Hex(0xC9473F), Rgba.Hex(0x6B1A16), OnDark),
+        _ => (Dirt, DirtLight, DirtDark, OnDark),
+    };
+}

@@ -1,0 +1,3 @@
+namespace AddonShelf.App;
+
+public sealed class LanguagePopupView : BaseScreenView { }

@@ -1,0 +1,116 @@
+using AddonShelf.Engine;
+using AddonShelf.Platform;
+
+namespace AddonShelf.App.Tests;
+
+/// <summary>
+/// The real scene of the app on the headless host: real settings file, string tables and catalog from the
+/// repository's assets, the real desktop game plugin on a temporary game folder, and a recording opener.
+/// </summary>
+public sealed class AppHarness : IDisposable
+{
+    public static readonly string RepoRoot = FindRepoRoot();
+    public static readonly string RepoAssets = Path.Combine(RepoRoot, "assets");
+
+    public readonly string Root = Path.Combine(Path.GetTempPath(), "addonshelf-harness-" + Guid.NewGuid().ToString("N"));
+    public readonly HeadlessHost Host;
+    public readonly AppFolders Folders;
+    public readonly JsonSettingsStore Settings;
+    public readonly Localization Localization;
+    public readonly DesktopGamePlugin GamePlugin;
+    public readonly Install.RecordingOpener Opener = new();
+    public readonly string GameDir;
+    private AppSceneObjects? objects;
+
+    /// <param name="settings">Values in the settings file before the app starts (ints or strings).</param>
+    public AppHarness(IDictionary<string, object>? settings = null, bool gameInstalled = true, int width = 450, int height = 800)
+    {
+        ResetClassState();
+        Host = new HeadlessHost(width, height);
+        var env = new Dictionary<string, string?>
+        {
+            ["ADDONSHELF_ASSETS_DIR"] = RepoAssets,
+            ["ADDONSHELF_DATA_DIR"] = Path.Combine(Root, "data"),
+            ["ADDONSHELF_CONFIG_DIR"] = Path.Combine(Root, "config"),
+            ["ADDONSHELF_STATE_DIR"] = Path.Combine(Root, "state"),
+            ["HOME"] = Root,
+        };
+        Folders = new AppFolders(env, AppContext.BaseDirectory);
+        if (settings != null) WriteSettings(Folders.ConfigPath, settings);
+        Settings = new JsonSettingsStore(Folders.ConfigPath, Host.Log);
+        Localization = Localization.FromAssets(Folders, Host.Log, new[] { "en" });
+        GameDir = Path.Combine(Root, "game", "com.mojang");
+        if (gameInstalled) Directory.CreateDirectory(GameDir);
+        GamePlugin = new DesktopGamePlugin(GameDir, Host.Log);
+        var pluginHost = new PluginHost(new DesktopActivity("AddonShelf"));
+        pluginHost.Register(GamePlugin.Binding());
+        Services = new AppServices
+        {
+            Log = Host.Log,
+            Folders = Folders,
+            Settings = Settings,
+            Localization = Localization,
+            PluginHost = pluginHost,
+            ContentOpener = Opener,
+            Requests = new RequestClient(),
+        };
+    }
+
+    public AppServices Services { get; }
+    public Scene Scene => Host.Scene;
+    public AppSceneObjects Objects => objects ?? throw new InvalidOperationException("call Start first");
+    public WindowsManager Windows => Objects.WindowsManager;
+    public UIPageController Pages => Scene.Container.Resolve<UIPageController>();
+
+    /// <summary>Builds the real scene and runs its first frame.</summary>
+    public AppHarness Start()
+    {
+        objects = AppHost.Compose(Scene, Services);
+        Host.Start();
+        return this;
+    }
+
+    public T Controller<T>(string page) where T : Component =>
+        Scene.Find("Canvas/" + page)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on {page}");
+
+    public UIPage Page(string page) => Controller<UIPage>(page);
+
+    /// <summary>Names of the pages whose objects are active, in drawing order.</summary>
+    public List<string> VisiblePages() =>
+        Scene.Find("Canvas")!.Children.Where(c => c.ActiveSelf).Select(c => c.Name).ToList();
+
+    public IEnumerable<string> Lines(LogLevel level) => Host.LogSink.Texts(level);
+
+    public void Advance(double seconds, double step = 0.1)
+    {
+        for (double t = 0; t < seconds - 1e-9; t += step) Host.Advance(step);
+    }
+
+    private static void WriteSettings(string folder, IDictionary<string, object> values)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, JsonSettingsStore.FileName), System.Text.Json.JsonSerializer.Serialize(values));
+    }
+
+    internal static void ResetClassState()
+    {
+        UIPageController.ResetActiveNow();
+        SoundsManager.ResetClassState();
+        MinecraftPlugin.ResetClassState();
+    }
+
+    public void Dispose()
+    {
+        GamePlugin.WaitIdle(TimeSpan.FromSeconds(30));
+        Settings.Dispose();
+        ResetClassState();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+
+    private static string FindRepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "AddonShelf.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("the repository root was not found");
+    }
+}
