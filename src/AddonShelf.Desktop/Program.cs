@@ -1,17 +1,21 @@
 using System.Runtime.InteropServices;
+using AddonShelf.App;
 using AddonShelf.Desktop;
 using AddonShelf.Desktop.Window;
 using AddonShelf.Engine;
+using AddonShelf.Platform;
 
-// The executable: opens the window, builds the scene on it and runs the loop until the window is closed.
-var log = new Log(new StderrLogSink());
-var options = WindowOptions.FromEnvironment(log);
-foreach (var arg in args) log.Warning($"Unknown option {arg}; it is ignored");
+// The executable: opens the window, builds the app's scene on it and runs the loop until the window is closed.
+var folders = new AppFolders();
+using var platformLog = new PlatformLog(folders);
+var log = platformLog.Log;
+var options = StartOptions.Parse(args, log);
+var windowOptions = WindowOptions.FromEnvironment(log);
 
 DesktopWindow window;
 try
 {
-    window = DesktopWindow.Open(options, log);
+    window = DesktopWindow.Open(windowOptions, log);
 }
 catch (InvalidOperationException e)
 {
@@ -22,11 +26,33 @@ catch (InvalidOperationException e)
 using (window)
 {
     var scene = new Scene(new RealClock(), log);
-    var frame = new DrawList { Background = Rgba.Hex(0x79C0EA) };
-    var loop = new WindowLoop(window, scene, new WindowContent(() => frame));
+    var ui = new UiSystem(window.Screen, window.TextMeasurer, window.Input, window.Audio).Attach(scene);
+    using var settings = new JsonSettingsStore(folders.ConfigPath, log);
+    var localization = Localization.FromAssets(folders, log);
+    window.Fonts.AddCodePoints(localization.CollectCodePoints());
+
+    var pluginHost = new PluginHost(new DesktopActivity(windowOptions.Title));
+    var game = new DesktopGamePlugin(GameFolder.Resolve(), log);
+    pluginHost.Register(game.Binding());
+    var services = new AppServices
+    {
+        Log = log,
+        Folders = folders,
+        Settings = settings,
+        Localization = localization,
+        PluginHost = pluginHost,
+        ContentOpener = new OsContentOpener(new ProcessLauncher(), log),
+        Requests = new RequestClient(),
+    };
+    AppHost.Compose(scene, services);
+    if (options.StartPage != null) PageTour.ShowAfterStart(scene, options.StartPage);
+
+    var loop = new WindowLoop(window, scene, new WindowContent(
+        () => ui.DrawList, ui.Elements, () => UIPageController.ActiveNow?.SceneObject.Name));
     // A terminal's Ctrl+C or a session's SIGTERM ends the loop like the close button, so quitting runs its course.
     using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; loop.RequestClose(); });
     using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; loop.RequestClose(); });
     loop.Run();
+    game.WaitIdle(TimeSpan.FromSeconds(10));
 }
 return 0;

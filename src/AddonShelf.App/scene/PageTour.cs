@@ -1,0 +1,60 @@
+using System.Collections;
+using AddonShelf.Engine;
+
+namespace AddonShelf.App;
+
+/// <summary>
+/// Opens one screen by its page name once start-up is over, through the window manager as a user's taps would:
+/// for screenshots of every screen and for checks from outside.
+/// </summary>
+public static class PageTour
+{
+    public const double StartUpLimitSeconds = 8;
+
+    public static readonly IReadOnlyList<string> PageNames = new[]
+    {
+        "LoadingScreen", "ConsentScreen", "MainMenu", "HelpScreen", "PrivacyScreen", "LanguagePopup", "ModSelectionScreen",
+        "AppDescriptionScreen0", "WatchAdScreen", "InstallScreen", "VersionsPopup", "SavingScreen", "InstallScreenResult",
+        "UniversalMessage",
+    };
+
+    public static void ShowAfterStart(Scene scene, string pageName) => scene.MainThread.Enqueue(Tour(scene, pageName));
+
+    private static IEnumerator Tour(Scene scene, string pageName)
+    {
+        yield return Wait.NextFrame; // every page has hidden itself by now
+        if (pageName == "LoadingScreen") yield break;
+        var loading = scene.Find("Canvas/LoadingScreen");
+        double until = scene.Time.Now + StartUpLimitSeconds;
+        while (loading is { ActiveSelf: true } && scene.Time.Now < until) yield return Wait.Seconds(0.1);
+        loading?.SetActive(false);
+        var windows = scene.Container.Resolve<WindowsManager>();
+        if (!Show(windows, pageName)) scene.Log.Warning($"There is no page '{pageName}' to open; known: {string.Join(", ", PageNames)}");
+    }
+
+    private static bool Show(WindowsManager w, string name)
+    {
+        if (name.StartsWith("AppDescriptionScreen", StringComparison.Ordinal) &&
+            int.TryParse(name.AsSpan("AppDescriptionScreen".Length), out int id) && id >= 0 && id < w.AppDescriptionScreens.Count)
+        {
+            w.ShowStartMenu(); w.ShowModSelectionScreen(); w.ShowAppDescriptionScreen(id);
+            return true;
+        }
+        switch (name)
+        {
+            case "MainMenu": w.ShowStartMenu(); return true;
+            case "ConsentScreen": w.ShowConsentPage(null); return true;
+            case "HelpScreen": w.ShowStartMenu(); w.ShowHelpScreen(); return true;
+            case "PrivacyScreen": w.ShowStartMenu(); w.ShowPolicyScreen(); return true;
+            case "LanguagePopup": w.ShowStartMenu(); w.ShowLanguagePopup(); return true;
+            case "ModSelectionScreen": w.ShowStartMenu(); w.ShowModSelectionScreen(); return true;
+            case "WatchAdScreen": w.ShowStartMenu(); w.ShowModSelectionScreen(); w.ShowAppDescriptionScreen(0); w.ShowWatchAdPopup(); return true;
+            case "InstallScreen": w.ShowStartMenu(); w.ShowInstallModScreen(0); return true;
+            case "VersionsPopup": w.ShowStartMenu(); w.ShowInstallModScreen(0); w.ShowVersionsPopup(0); return true;
+            case "SavingScreen": w.ShowStartMenu(); w.ShowInstallModScreen(0); w.ShowSavingPopup(); return true;
+            case "InstallScreenResult": w.ShowStartMenu(); w.ShowInstallModResultScreen(); return true;
+            case "UniversalMessage": w.ShowStartMenu(); w.ShowInstallModScreen(0); w.ShowUniversalMessage("msg_not_installed"); return true;
+            default: return false;
+        }
+    }
+}

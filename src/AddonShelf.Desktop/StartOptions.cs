@@ -1,0 +1,18 @@
+using AddonShelf.Engine;
+
+namespace AddonShelf.Desktop;
+
+/// <summary>Command-line options: <c>--page NAME</c> opens a screen right after start-up (screenshots, checks).</summary>
+public sealed record StartOptions(string? StartPage)
+{
+    public static StartOptions Parse(IReadOnlyList<string> args, ILog log)
+    {
+        string? page = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--page" && i + 1 < args.Count) page = args[++i];
+            else log.Warning($"Unknown option {args[i]}; it is ignored");
+        }
+        return new StartOptions(page);
+    }
+}
