@@ -28,8 +28,10 @@ public sealed class VerticalStack : Component
         {
             float h = Padding.Top + Padding.Bottom;
             int n = 0;
-            foreach (var child in SceneObject.Children)
+            var children = SceneObject.Children;
+            for (int i = 0; i < children.Count; i++)
             {
+                var child = children[i];
                 if (!child.ActiveSelf) continue;
                 var r = child.GetComponent<UiRect>();
                 if (r == null) continue;
@@ -47,8 +49,10 @@ public sealed class VerticalStack : Component
             var own = GetComponent<UiRect>();
             var size = own?.Size ?? Vector2.Zero;
             float w = 0;
-            foreach (var child in SceneObject.Children)
+            var children = SceneObject.Children;
+            for (int i = 0; i < children.Count; i++)
             {
+                var child = children[i];
                 if (!child.ActiveSelf) continue;
                 var r = child.GetComponent<UiRect>();
                 if (r == null) continue;
@@ -71,8 +75,10 @@ public sealed class VerticalStack : Component
     internal void PrepareChildren()
     {
         var p = Padding;
-        foreach (var child in SceneObject.Children)
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.ActiveSelf) continue;
             var r = child.GetComponent<UiRect>();
             if (r == null) continue;
@@ -94,8 +100,10 @@ public sealed class VerticalStack : Component
     {
         var parent = new DesignRect(0, 0, size.X, size.Y);
         float y = Padding.Top;
-        foreach (var child in SceneObject.Children)
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.ActiveSelf) continue;
             var r = child.GetComponent<UiRect>();
             if (r == null) continue;

@@ -124,8 +124,9 @@ public sealed partial class UiSystem
 
     private static void SetPressed(SceneObject o, bool value)
     {
-        foreach (var c in o.Components)
-            if (c is Selectable s) s.IsPressed = value && s.IsInteractable();
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Selectable s) s.IsPressed = value && s.IsInteractable();
     }
 
     /// <summary>Delivers a click to everything on the object that takes clicks and may respond now.</summary>
@@ -190,7 +191,8 @@ public sealed partial class UiSystem
 
     private static bool HasClickHandler(SceneObject o)
     {
-        foreach (var c in o.Components) if (c is IPointerClickHandler && c.IsEnabled) return true;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is IPointerClickHandler && comps[i].IsEnabled) return true;
         return false;
     }
 
