@@ -158,7 +158,8 @@ public sealed partial class UiSystem
     {
         Selectable? now = null;
         bool hand = false;
-        if (inside)
+        // While a list is dragged nothing under the pointer is hovered.
+        if (inside && !dragging)
         {
             var target = HitTest(x, y);
             var receiver = target == null ? null : ClickReceiverOf(target);
