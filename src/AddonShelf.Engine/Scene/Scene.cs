@@ -140,12 +140,17 @@ public sealed class Scene
     private static void Collect(SceneObject o, List<Component> into, bool pendingFirstFrame)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        foreach (var c in o.Components)
+        // Index loops: this runs twice per frame over the whole tree, and foreach over the
+        // read-only list interfaces would allocate an enumerator per object.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.IsEnabled || !c.created) continue;
             if (pendingFirstFrame ? !c.firstFrameDone : c.firstFrameDone && HasOnFrame(c.GetType())) into.Add(c);
         }
-        foreach (var child in o.Children) Collect(child, into, pendingFirstFrame);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], into, pendingFirstFrame);
     }
 
     private static bool HasOnFrame(Type t)

@@ -28,9 +28,12 @@ public sealed class Label : Graphic
     private float layoutWidth = float.NaN;
     private ITextMeasurer? layoutMeasurer;
     private int textVersion;
+    private int preferredWidthVersion = -1;
+    private float preferredWidth;
+    private ITextMeasurer? preferredWidthMeasurer;
 
     private readonly record struct LineInfo(int Start, int Length, string Text, float Width);
-    private readonly record struct LinkBox(float X, float Top, float W, int Line, int Link);
+    private readonly record struct LinkBox(float X, float W, int Line, int Link);
 
     /// <summary>The text as written, link markup included.</summary>
     public string Text
@@ -70,6 +73,7 @@ public sealed class Label : Graphic
         get
         {
             var m = Measurer;
+            if (preferredWidthVersion == textVersion && ReferenceEquals(preferredWidthMeasurer, m)) return preferredWidth;
             float max = 0;
             int start = 0;
             for (int i = 0; i <= plain.Length; i++)
@@ -78,7 +82,9 @@ public sealed class Label : Graphic
                 max = MathF.Max(max, m.MeasureWidth(plain.Substring(start, i - start), fontSize));
                 start = i + 1;
             }
-            return max;
+            preferredWidthVersion = textVersion;
+            preferredWidthMeasurer = m;
+            return preferredWidth = max;
         }
     }
 
@@ -213,7 +219,7 @@ public sealed class Label : Graphic
                 if (a >= b) continue;
                 float x0 = a == line.Start ? 0 : m.MeasureWidth(plain.Substring(line.Start, a - line.Start), fontSize);
                 float x1 = m.MeasureWidth(plain.Substring(line.Start, b - line.Start), fontSize);
-                linkBoxes.Add(new LinkBox(x0, 0, x1 - x0, li, k));
+                linkBoxes.Add(new LinkBox(x0, x1 - x0, li, k));
             }
         }
     }

@@ -9,9 +9,10 @@ public readonly record struct Padding(float Left, float Right, float Top, float 
 
 /// <summary>
 /// Stacks the active children from the top down, <see cref="Spacing"/> apart, inside <see cref="Padding"/>.
-/// Each child keeps its height; with <see cref="ControlChildWidth"/> it also takes the stack's inner width,
-/// otherwise it keeps its width and is aligned by <see cref="ChildAlignment"/>. Children are re-anchored to
-/// the stack's top edge. Laid out every frame, children first, so fitters below are already sized.
+/// A child is as tall as its size delta's y: the stack pins every child's vertical anchors to its own top edge,
+/// so a child's fitter (or the scene code) sets that height. With <see cref="ControlChildWidth"/> a child also
+/// takes the stack's inner width; otherwise it keeps its width and is aligned by <see cref="ChildAlignment"/>.
+/// Laid out every frame: children's widths first, then their own layout, then their places.
 /// </summary>
 public sealed class VerticalStack : Component
 {
@@ -25,16 +26,16 @@ public sealed class VerticalStack : Component
     {
         get
         {
-            var own = GetComponent<UiRect>();
-            var size = own?.Size ?? Vector2.Zero;
             float h = Padding.Top + Padding.Bottom;
             int n = 0;
-            foreach (var child in SceneObject.Children)
+            var children = SceneObject.Children;
+            for (int i = 0; i < children.Count; i++)
             {
+                var child = children[i];
                 if (!child.ActiveSelf) continue;
                 var r = child.GetComponent<UiRect>();
                 if (r == null) continue;
-                h += r.Place(new DesignRect(0, 0, size.X, size.Y)).Height;
+                h += r.SizeDelta.Y;
                 n++;
             }
             return n > 1 ? h + Spacing * (n - 1) : h;
@@ -48,8 +49,10 @@ public sealed class VerticalStack : Component
             var own = GetComponent<UiRect>();
             var size = own?.Size ?? Vector2.Zero;
             float w = 0;
-            foreach (var child in SceneObject.Children)
+            var children = SceneObject.Children;
+            for (int i = 0; i < children.Count; i++)
             {
+                var child = children[i];
                 if (!child.ActiveSelf) continue;
                 var r = child.GetComponent<UiRect>();
                 if (r == null) continue;
@@ -68,16 +71,23 @@ public sealed class VerticalStack : Component
         return child.GetComponent<UiRect>()!.SizeDelta.X;
     }
 
-    /// <summary>Sets the children's widths; runs before the children are laid out.</summary>
+    /// <summary>Pins the children to the top edge and sets their widths; runs before the children are laid out.</summary>
     internal void PrepareChildren()
     {
-        if (!ControlChildWidth) return;
         var p = Padding;
-        foreach (var child in SceneObject.Children)
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.ActiveSelf) continue;
             var r = child.GetComponent<UiRect>();
             if (r == null) continue;
+            if (r.AnchorMin.Y != 1 || r.AnchorMax.Y != 1)
+            {
+                r.AnchorMin = r.AnchorMin with { Y = 1 };
+                r.AnchorMax = r.AnchorMax with { Y = 1 };
+            }
+            if (!ControlChildWidth) continue;
             r.AnchorMin = r.AnchorMin with { X = 0 };
             r.AnchorMax = r.AnchorMax with { X = 1 };
             r.SizeDelta = r.SizeDelta with { X = -(p.Left + p.Right) };
@@ -90,20 +100,19 @@ public sealed class VerticalStack : Component
     {
         var parent = new DesignRect(0, 0, size.X, size.Y);
         float y = Padding.Top;
-        foreach (var child in SceneObject.Children)
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.ActiveSelf) continue;
             var r = child.GetComponent<UiRect>();
             if (r == null) continue;
-            float h = r.Place(parent).Height;
-            float w = r.Place(parent).Width;
-            r.AnchorMin = r.AnchorMin with { Y = 1 };
-            r.AnchorMax = r.AnchorMax with { Y = 1 };
-            r.SizeDelta = r.SizeDelta with { Y = h };
+            float h = r.SizeDelta.Y;
             float ap = -y - h * (1 - r.Pivot.Y);
             if (ControlChildWidth) r.AnchoredPosition = r.AnchoredPosition with { Y = ap };
             else
             {
+                float w = r.Place(parent).Width;
                 float ax = ChildAlignment switch { HorizontalAlign.Left => 0f, HorizontalAlign.Right => 1f, _ => 0.5f };
                 float inner = size.X - Padding.Left - Padding.Right;
                 float x = Padding.Left + (inner - w) * ax;

@@ -39,7 +39,8 @@ public sealed class SnapList : Component, IDragReceiver
         {
             if (Content == null) return 0;
             int n = 0;
-            foreach (var c in Content.SceneObject.Children) if (c.ActiveSelf) n++;
+            var children = Content.SceneObject.Children;
+            for (int i = 0; i < children.Count; i++) if (children[i].ActiveSelf) n++;
             return n;
         }
     }
@@ -155,8 +156,10 @@ public sealed class SnapList : Component, IDragReceiver
         c.Pivot = new Vector2(0, 0.5f);
         c.SizeDelta = new Vector2(MathF.Max(0, n * step - Spacing), 0);
         int i = 0;
-        foreach (var panel in c.SceneObject.Children)
+        var panels = c.SceneObject.Children;
+        for (int k = 0; k < panels.Count; k++)
         {
+            var panel = panels[k];
             if (!panel.ActiveSelf) continue;
             var r = panel.GetComponent<UiRect>();
             if (r == null) { i++; continue; }

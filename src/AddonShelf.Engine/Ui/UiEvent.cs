@@ -12,6 +12,7 @@ public abstract class UiEventBase<TDelegate> where TDelegate : Delegate
     internal Component? Owner;
 
     public int RuntimeHandlerCount => runtime.Length;
+    protected bool HasHandlers => runtime.Length > 0 || persistent.Length > 0;
     public int PersistentHandlerCount => persistent.Length;
 
     public void AddListener(TDelegate handler) => runtime = [.. runtime, handler];
@@ -58,19 +59,18 @@ public abstract class UiEventBase<TDelegate> where TDelegate : Delegate
 public sealed class UiEvent : UiEventBase<Action>
 {
     private static readonly Action<Action> call = h => h();
-    public void Invoke() => Run(call);
+    public void Invoke() { if (HasHandlers) Run(call); }
 }
 
 public sealed class UiEvent<T> : UiEventBase<Action<T>>
 {
     public void Invoke(T value)
     {
-        // One closure per invocation, not per frame: events fire on user actions only.
-        Run(h => h(value));
+        if (HasHandlers) Run(h => h(value));
     }
 }
 
 public sealed class UiEvent<T1, T2> : UiEventBase<Action<T1, T2>>
 {
-    public void Invoke(T1 a, T2 b) => Run(h => h(a, b));
+    public void Invoke(T1 a, T2 b) { if (HasHandlers) Run(h => h(a, b)); }
 }

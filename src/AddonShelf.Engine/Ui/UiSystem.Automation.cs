@@ -28,8 +28,8 @@ public sealed partial class UiSystem
         if (p.Toggle is { IsEnabled: true }) return "Toggle";
         if (p.Scroll is { IsEnabled: true }) return "ScrollView";
         if (p.Snap is { IsEnabled: true }) return "SnapList";
-        var g = p.Graphic0 is { IsEnabled: true } ? p.Graphic0 : p.Graphic1 is { IsEnabled: true } ? p.Graphic1 : null;
         if (p.Graphic0 is Label { IsEnabled: true } || p.Graphic1 is Label { IsEnabled: true }) return "Label";
+        var g = p.Graphic0 is { IsEnabled: true } ? p.Graphic0 : p.Graphic1 is { IsEnabled: true } ? p.Graphic1 : null;
         if (g is RawImage) return "RawImage";
         if (g is Image) return "Image";
         if (p.ClickArea != null) return "ClickArea";

@@ -124,8 +124,9 @@ public sealed partial class UiSystem
 
     private static void SetPressed(SceneObject o, bool value)
     {
-        foreach (var c in o.Components)
-            if (c is Selectable s) s.IsPressed = value && s.IsInteractable();
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Selectable s) s.IsPressed = value && s.IsInteractable();
     }
 
     /// <summary>Delivers a click to everything on the object that takes clicks and may respond now.</summary>
@@ -157,7 +158,8 @@ public sealed partial class UiSystem
     {
         Selectable? now = null;
         bool hand = false;
-        if (inside)
+        // While a list is dragged nothing under the pointer is hovered.
+        if (inside && !dragging)
         {
             var target = HitTest(x, y);
             var receiver = target == null ? null : ClickReceiverOf(target);
@@ -190,7 +192,8 @@ public sealed partial class UiSystem
 
     private static bool HasClickHandler(SceneObject o)
     {
-        foreach (var c in o.Components) if (c is IPointerClickHandler && c.IsEnabled) return true;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is IPointerClickHandler && comps[i].IsEnabled) return true;
         return false;
     }
 

@@ -75,4 +75,23 @@ public class LayoutTests
         host.Start();
         Assert.Equal(new Vector2(12 * 22, 48), obj.GetComponent<UiRect>()!.Size);
     }
+
+    [Fact]
+    public void A_child_is_as_tall_as_its_size_delta_whatever_its_anchors_were()
+    {
+        var host = UiKit.Host();
+        var stackObj = host.CreateCanvas().Box("stack", 0, 0, 1080, 10);
+        stackObj.AddComponent<VerticalStack>().Spacing = 10;
+        stackObj.AddComponent<ContentSizeFitter>();
+        stackObj.AddChild("row").AddComponent<UiRect>().SizeDelta = new Vector2(0, 120);   // a stretched rect
+        var text = stackObj.AddChild("text");
+        text.AddComponent<UiRect>();
+        text.AddComponent<Label>().Text = "one\ntwo";
+        text.AddComponent<ContentSizeFitter>();
+        host.Start();
+
+        Assert.Equal(new RectF(0, 0, 540, 60), host.Get<UiRect>("Canvas/stack/row").WindowRect);
+        Assert.Equal(new RectF(0, 65, 540, 48), host.Get<UiRect>("Canvas/stack/text").WindowRect);
+        Assert.Equal(120 + 10 + 96, stackObj.GetComponent<UiRect>()!.Size.Y, 3);
+    }
 }
