@@ -169,7 +169,12 @@ public sealed class LocalizationTests
 
         Assert.Empty(sink.Lines);
         Assert.Equal("ru", l10n.SelectedLocale.Code);
-        Assert.StartsWith("Minecraft не установлен", l10n.GetLocalizedString("Translations", "msg_not_installed"));
+        // every key has its own text in every locale: nothing the user sees falls back to English
+        var table = l10n.GetTable("Translations")!;
+        foreach (var code in table.LocaleCodes)
+            foreach (var key in table.Keys)
+                Assert.True(table.TryGetEntry(key, code, out var text) && text.Length > 0, $"{key} in {code}");
+        Assert.Contains("Игра", l10n.GetLocalizedString("Translations", "msg_not_installed"));
         Assert.Contains((int)'ã', l10n.CollectCodePoints());
     }
 }
