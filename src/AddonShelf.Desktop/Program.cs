@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using AddonShelf.App;
 using AddonShelf.Desktop;
+using AddonShelf.Desktop.Gallery;
 using AddonShelf.Desktop.Window;
 using AddonShelf.Engine;
 using AddonShelf.Platform;
@@ -44,8 +45,15 @@ using (window)
         ContentOpener = new OsContentOpener(new ProcessLauncher(), log),
         Requests = new RequestClient(),
     };
-    AppHost.Compose(scene, services);
-    if (options.StartPage != null) PageTour.ShowAfterStart(scene, options.StartPage);
+    if (options.Gallery)
+    {
+        WidgetGallery.Build(scene, link => log.Info($"Gallery link: {link}"));
+    }
+    else
+    {
+        AppHost.Compose(scene, services);
+        if (options.StartPage != null) PageTour.ShowAfterStart(scene, options.StartPage);
+    }
 
     var loop = new WindowLoop(window, scene, new WindowContent(
         () => ui.DrawList, ui.Elements, () => UIPageController.ActiveNow?.SceneObject.Name));
