@@ -75,9 +75,11 @@ public sealed class AppHarness : IDisposable
     public UIPageController Pages => Scene.Container.Resolve<UIPageController>();
 
     /// <summary>Builds the real scene and runs its first frame.</summary>
-    public AppHarness Start()
+    /// <param name="beforeFirstFrame">Runs on the built scene before it starts (to switch a part off, for example).</param>
+    public AppHarness Start(Action<AppSceneObjects>? beforeFirstFrame = null)
     {
         objects = AppHost.Compose(Scene, Services);
+        beforeFirstFrame?.Invoke(objects);
         Host.Start();
         return this;
     }
