@@ -26,10 +26,15 @@ internal static class AdsKit
         c.Vanta.Banner.Fill = c.Vanta.Interstitial.Fill = c.Vanta.Rewarded.Fill = false;
     }
 
-    public static AppHarness Start(TestAdsConfig ads, IDictionary<string, object>? settings = null)
+    public static AppHarness Start(TestAdsConfig ads, IDictionary<string, object>? settings = null,
+        Action<AppSceneObjects>? author = null, int width = 450, int height = 800)
     {
-        var app = new AppHarness(settings, ads: ads);
-        app.Start(o => o.Canvas.Find("LoadingScreen")!.SetActive(false));
+        var app = new AppHarness(settings, width: width, height: height, ads: ads);
+        app.Start(o =>
+        {
+            o.Canvas.Find("LoadingScreen")!.SetActive(false);
+            author?.Invoke(o);
+        });
         return app;
     }
 
