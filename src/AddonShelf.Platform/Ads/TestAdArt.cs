@@ -18,8 +18,8 @@ public static class TestAdArt
                 // A pet's blocky face on an orange tile with a darker rim.
                 uint c = x == 0 || y == 0 || x == n - 1 || y == n - 1 ? 0xB3541Eu : 0xF28C28u;
                 if ((y is 5 or 6) && (x is 4 or 5 or 10 or 11)) c = 0x1E1E1E;
-                if (y == 10 && x >= 5 && x <= 10) c = 0x7A2E0E;
-                if (y == 11 && (x == 4 || x == 11)) c = 0x7A2E0E;
+                if (y == 11 && x >= 5 && x <= 10) c = 0x7A2E0E;
+                if (y == 10 && (x == 4 || x == 11)) c = 0x7A2E0E;
                 if (y < 3 && (x is 2 or 3 or 12 or 13)) c = 0xB3541E;
                 Put(px, n, x, y, c);
             }
