@@ -35,6 +35,8 @@ using (window)
     var pluginHost = new PluginHost(new DesktopActivity(windowOptions.Title));
     var game = new DesktopGamePlugin(GameFolder.Resolve(), log);
     pluginHost.Register(game.Binding());
+    var testAds = TestAdsConfig.Load(folders, log);
+    using var adMob = new AdMobSimulator(scene, testAds.AdMob);
     var services = new AppServices
     {
         Log = log,
@@ -44,6 +46,8 @@ using (window)
         PluginHost = pluginHost,
         ContentOpener = new OsContentOpener(new ProcessLauncher(), log),
         Requests = new RequestClient(),
+        AdMob = adMob,
+        Vanta = new VantaSimulator(scene, testAds.Vanta),
     };
     if (options.Gallery)
     {

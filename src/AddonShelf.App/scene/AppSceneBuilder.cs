@@ -22,7 +22,7 @@ public static class AppSceneBuilder
         core.Set("modDescriptions", ModCatalog.Descriptions(content.Catalog));
 
         var ads = scene.CreateRoot("Ads");
-        ads.AddComponent<AdsManager>();
+        AdsPages.AuthorAdsManager(ads.AddComponent<AdsManager>());
 
         scene.CreateRoot("SceneContext").AddComponent<GameInstaller>().Set("appCore", appCore).Set("adsManager", ads);
 
@@ -42,7 +42,7 @@ public static class AppSceneBuilder
         var privacy = SimplePages.Privacy(canvasObject);
         var consent = SimplePages.Consent(canvasObject);
         var versions = PopupPages.Versions(canvasObject);
-        var watchAd = PopupPages.WatchAd(canvasObject);
+        var watchAd = WatchAdPopupPage.Build(canvasObject);
         var saving = PopupPages.Saving(canvasObject);
         var language = PopupPages.Language(canvasObject);
         var message = PopupPages.Message(canvasObject);
@@ -62,6 +62,7 @@ public static class AppSceneBuilder
             .Set("universalMessageController", message)
             .Set("languagePopupController", language);
         _ = loading;
+        AdsPages.Overlay(scene);
 
         return new AppSceneObjects(appCore, ads, canvasObject, windows);
     }

@@ -16,6 +16,10 @@ public sealed class AppServices
     public required IPluginHost PluginHost { get; init; }
     public required IContentOpener ContentOpener { get; init; }
     public required IRequestClient Requests { get; init; }
+    /// <summary>The AdMob SDK: the simulator of test ads on the desktop.</summary>
+    public required IAdMobSdk AdMob { get; init; }
+    /// <summary>The Vanta network's SDK: the simulator of test ads on the desktop.</summary>
+    public required IVantaSdk Vanta { get; init; }
 
     public void BindInto(DiContainer container)
     {
@@ -26,6 +30,8 @@ public sealed class AppServices
         container.Bind<IPluginHost>().FromInstance(PluginHost);
         container.Bind<IContentOpener>().FromInstance(ContentOpener);
         container.Bind<IRequestClient>().FromInstance(Requests);
+        container.Bind<IAdMobSdk>().FromInstance(AdMob);
+        container.Bind<IVantaSdk>().FromInstance(Vanta);
     }
 }
 

@@ -25,6 +25,24 @@ public class LayoutTests
         Assert.Equal(new RectF(20, 75, 490, 100), host.Get<UiRect>("Canvas/stack/b").WindowRect);
     }
 
+    [Fact]
+    public void An_immediate_rebuild_fits_a_subtree_before_the_frames_layout_phase()
+    {
+        var host = UiKit.Host();
+        var stackObj = host.CreateCanvas().Box("stack", 0, 0, 1080, 10);
+        stackObj.AddComponent<VerticalStack>();
+        stackObj.AddComponent<ContentSizeFitter>();
+        var child = stackObj.Box("a", 0, 0, 100, 100);
+        host.Start();
+        var rect = stackObj.GetComponent<UiRect>()!;
+        Assert.Equal(100, rect.Size.Y, 3);
+
+        var childRect = child.GetComponent<UiRect>()!;
+        childRect.SizeDelta = childRect.SizeDelta with { Y = 300 };
+        UiSystem.RebuildLayoutImmediate(rect);
+        Assert.Equal(300, rect.Size.Y, 3);
+    }
+
     [Theory]
     [InlineData(HorizontalAlign.Left, 20)]
     [InlineData(HorizontalAlign.Center, 220)]
