@@ -43,6 +43,7 @@ using (window)
         PluginHost = pluginHost,
         ContentOpener = new OsContentOpener(new ProcessLauncher(), log),
         Requests = new RequestClient(),
+        StoreReview = new SimulatedStoreReview(scene, StoreReviewOptions.FromEnvironment(log), localization),
     };
     AppHost.Compose(scene, services);
     if (options.StartPage != null) PageTour.ShowAfterStart(scene, options.StartPage);

@@ -34,10 +34,12 @@ public static class AppSceneBuilder
 
         var loading = LoadingPage.Build(canvasObject);
         var mainMenu = MainMenuPage.Build(canvasObject);
-        var modSelection = SimplePages.ModSelection(canvasObject);
-        var descriptions = content.Catalog.Select((entry, id) => SimplePages.Description(canvasObject, id, entry.Id)).ToArray();
-        var install = SimplePages.Install(canvasObject);
-        var result = SimplePages.InstallResult(canvasObject);
+        var pictures = content.Catalog.Select(e => ModPictures.For(e.Id)).ToArray();
+        var modSelection = ModSelectionPage.Build(canvasObject, content.Catalog, pictures);
+        var descriptionPages = content.Catalog.Select((entry, id) => DescriptionPage.Build(canvasObject, id, entry.Id, pictures[id])).ToArray();
+        var descriptions = descriptionPages.Select(d => d.Controller).ToArray();
+        var install = InstallPages.Install(canvasObject, content.Catalog, pictures);
+        var result = InstallPages.Result(canvasObject);
         var help = SimplePages.Help(canvasObject);
         var privacy = SimplePages.Privacy(canvasObject);
         var consent = SimplePages.Consent(canvasObject);

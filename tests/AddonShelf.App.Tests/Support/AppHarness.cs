@@ -44,6 +44,7 @@ public sealed class AppHarness : IDisposable
         GamePlugin = new DesktopGamePlugin(GameDir, Host.Log);
         var pluginHost = new PluginHost(new DesktopActivity("AddonShelf"));
         pluginHost.Register(GamePlugin.Binding());
+        StoreReview = new SimulatedStoreReview(Host.Scene, new StoreReviewOptions(), Localization);
         Services = new AppServices
         {
             Log = Host.Log,
@@ -53,8 +54,12 @@ public sealed class AppHarness : IDisposable
             PluginHost = pluginHost,
             ContentOpener = Opener,
             Requests = new RequestClient(),
+            StoreReview = StoreReview,
         };
     }
+
+    /// <summary>The simulated store review; tests change its options to take the other roads.</summary>
+    public readonly SimulatedStoreReview StoreReview;
 
     public AppServices Services { get; }
     public Scene Scene => Host.Scene;
