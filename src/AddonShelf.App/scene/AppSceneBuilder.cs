@@ -22,7 +22,7 @@ public static class AppSceneBuilder
         core.Set("modDescriptions", ModCatalog.Descriptions(content.Catalog));
 
         var ads = scene.CreateRoot("Ads");
-        ads.AddComponent<AdsManager>();
+        AdsPages.AuthorAdsManager(ads.AddComponent<AdsManager>());
 
         scene.CreateRoot("SceneContext").AddComponent<GameInstaller>().Set("appCore", appCore).Set("adsManager", ads);
 
@@ -36,15 +36,14 @@ public static class AppSceneBuilder
         var mainMenu = MainMenuPage.Build(canvasObject);
         var pictures = content.Catalog.Select(e => ModPictures.For(e.Id)).ToArray();
         var modSelection = ModSelectionPage.Build(canvasObject, content.Catalog, pictures);
-        var descriptionPages = content.Catalog.Select((entry, id) => DescriptionPage.Build(canvasObject, id, entry.Id, pictures[id])).ToArray();
-        var descriptions = descriptionPages.Select(d => d.Controller).ToArray();
+        var descriptions = content.Catalog.Select((entry, id) => DescriptionPage.Build(canvasObject, id, entry.Id, pictures[id])).ToArray();
         var install = InstallPages.Install(canvasObject, content.Catalog, pictures);
         var result = InstallPages.Result(canvasObject);
         var help = SimplePages.Help(canvasObject);
         var privacy = SimplePages.Privacy(canvasObject);
         var consent = SimplePages.Consent(canvasObject);
         var versions = PopupPages.Versions(canvasObject);
-        var watchAd = PopupPages.WatchAd(canvasObject);
+        var watchAd = WatchAdPopupPage.Build(canvasObject);
         var saving = PopupPages.Saving(canvasObject);
         var language = PopupPages.Language(canvasObject);
         var message = PopupPages.Message(canvasObject);
@@ -64,6 +63,7 @@ public static class AppSceneBuilder
             .Set("universalMessageController", message)
             .Set("languagePopupController", language);
         _ = loading;
+        AdsPages.Overlay(scene);
 
         return new AppSceneObjects(appCore, ads, canvasObject, windows);
     }

@@ -18,6 +18,10 @@ public sealed class AppServices
     public required IRequestClient Requests { get; init; }
     /// <summary>The store's review dialog; without one, every review request ends in the store-not-found error.</summary>
     public IStoreReview? StoreReview { get; init; }
+    /// <summary>The AdMob SDK: the simulator of test ads on the desktop.</summary>
+    public required IAdMobSdk AdMob { get; init; }
+    /// <summary>The Vanta network's SDK: the simulator of test ads on the desktop.</summary>
+    public required IVantaSdk Vanta { get; init; }
 
     public void BindInto(DiContainer container)
     {
@@ -28,6 +32,8 @@ public sealed class AppServices
         container.Bind<IPluginHost>().FromInstance(PluginHost);
         container.Bind<IContentOpener>().FromInstance(ContentOpener);
         container.Bind<IRequestClient>().FromInstance(Requests);
+        container.Bind<IAdMobSdk>().FromInstance(AdMob);
+        container.Bind<IVantaSdk>().FromInstance(Vanta);
     }
 }
 

@@ -316,15 +316,17 @@ public static class ModPictures
         p.Noise(0, 8, 5, 3, 0x5DA130, 4);
         p.Noise(28, 10, 4, 22, 0x8C5D33, 5);
         p.Noise(27, 8, 5, 3, 0x5DA130, 6);
+        // The far bank under water, seen through it.
+        for (int y = 11; y < 26; y++) p.Fill(4, y, 24, 1, clear ? 0x9ED8C8u - (uint)(y - 11) * 0x040402u : 0x5E7A50u);
         p.Noise(4, 26, 24, 6, 0xDCCB8A, 7);
         p.Noise(4, 24, 6, 2, 0xDCCB8A, 8);
         p.Fill(21, 19, 1, 7, 0x2E7A1E); p.Fill(22, 17, 1, 9, 0x3E8A2A); p.Fill(9, 21, 1, 5, 0x2E7A1E);
         if (clear)
         {
-            p.Sprite(new[] { ".oo.o", "ooooo", ".oo.o" }, new() { ['o'] = 0xF28C28 }, 12, 18);
-            p.Put(13, 18, 0x1E1E1E);
             p.Tint(4, 11, 24, 15, 0x2FC6F2, 0.35f);
             p.Fill(4, 11, 24, 1, 0xB6ECFF);
+            p.Sprite(new[] { ".oo.o", "ooooo", ".oo.o" }, new() { ['o'] = 0xF28C28 }, 12, 18);
+            p.Put(13, 18, 0x1E1E1E);
         }
         else
         {

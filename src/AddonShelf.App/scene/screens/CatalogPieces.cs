@@ -7,7 +7,7 @@ namespace AddonShelf.App;
 internal static class CatalogPieces
 {
     /// <summary>Kept free at the bottom of the screens that show the banner, so it covers nothing.</summary>
-    public const float BannerRoom = 180;
+    public const float BannerRoom = 170;
 
     /// <summary>A stack child pinned to the top of its stack, <paramref name="height"/> tall.</summary>
     public static SceneObject StackItem(this SceneObject stack, string name, float height)

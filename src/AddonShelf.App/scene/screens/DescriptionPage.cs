@@ -16,10 +16,9 @@ internal static class DescriptionPage
     public const float ContentBottom = Theme.ButtonHeight + InstallButtonBottom + Theme.Margin;
     public const int Paragraphs = 3;
 
-    /// <summary>What the native ad panels of the screen are placed in and must keep clear of.</summary>
-    public sealed record Built(AppDescriptionScreenController Controller, SceneObject Root, SceneObject[] NativeAdSlots, UiRect[] KeepClearOf);
+    public const float InstallBarHeight = Theme.ButtonHeight + InstallButtonBottom + 28;
 
-    public static Built Build(SceneObject canvas, int modId, string modKey, ModPictureSet pictures)
+    public static AppDescriptionScreenController Build(SceneObject canvas, int modId, string modKey, ModPictureSet pictures)
     {
         var (root, controller, view) = canvas.Page<AppDescriptionScreenController, AppDescriptionScreenView>($"AppDescriptionScreen{modId}", Theme.Sky);
         var (scroll, content, fitter) = root.ScrollStack("contentScroll", Theme.HeaderHeight, 0,
@@ -35,18 +34,35 @@ internal static class DescriptionPage
         var ad1 = content.StackItem("nativeAd1", 0);
         content.Paragraph("versions", $"versions_{modId + 1}", Theme.Small, Theme.InkSoft);
 
-        var install = root.Node("installButton");
+        // The install button floats over the end of the page on a bar of sky; the page scrolls on under it.
+        var bar = root.Node("installBar");
+        bar.Rect().BottomBand(InstallBarHeight);
+        bar.Fill(Theme.Sky.WithAlpha(235));
+        var grassEdge = bar.Node("edge");
+        grassEdge.Rect().TopBand(8);
+        grassEdge.Fill(Theme.GrassLight);
+        var install = bar.Node("installButton");
         install.Rect().At(new Vector2(0.5f, 0), new Vector2(0, InstallButtonBottom), new Vector2(1080 - 2 * Theme.Margin, Theme.ButtonHeight), new Vector2(0.5f, 0));
         var installButton = install.Button("btn_install");
 
         var header = root.LongTitleHeader($"mod_{modKey}_title");
+        // Ads scrolled under the bar or the header must not take the taps meant for them.
+        var keepClearOf = new[] { bar.Rect(), header.Rect() };
+        NativeAd(ad0, keepClearOf);
+        NativeAd(ad1, keepClearOf);
         view.Set("closeButton", header.HeaderBackButton("closeButton"))
             .Set("modId", modId)
             .Set("installButton", installButton)
             .Set("contentScroll", scroll)
             .Set("contentSizeFitter", fitter)
             .Set("paginItemTemplate", template);
-        return new Built(controller, root, new[] { ad0, ad1 }, new[] { install.Rect(), header.Rect() });
+        return controller;
+    }
+
+    private static void NativeAd(SceneObject slot, UiRect[] keepClearOf)
+    {
+        var manager = AdsPages.NativeAdPanel(slot, "nativeAd", 0, 0, keepClearOf);
+        slot.AddComponent<NativeAdSlot>().Set("panel", manager.NativeAdPanel).Set("openHeight", AdsPages.NativePanelHeight);
     }
 
     /// <summary>The picture pager: a framed picture (a tap shows the next), its caption, a paging item per picture.</summary>

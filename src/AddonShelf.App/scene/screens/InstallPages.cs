@@ -57,20 +57,20 @@ internal static class InstallPages
         var (handed, installed, failed) = ModPictures.ResultPictures();
         float top = Theme.HeaderHeight + Theme.Margin;
 
-        var card = root.Band("outcome", top, 1000);
+        var card = root.Band("outcome", top, 840);
         card.Fill(Theme.Paper, Theme.BevelOf(Rgba.Hex(0xFFFFFF), Rgba.Hex(0xB9A98A)), new BorderStyle(4, Theme.DirtDark));
         var iconObject = card.Node("outcomeIcon");
         iconObject.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(220, 220), new Vector2(0.5f, 1));
         var icon = iconObject.Fill(Rgba.White);
         icon.Texture = handed;
         icon.RaycastTarget = false;
-        var title = card.Band("outcomeTitle", 290, 150, 40);
+        var title = card.Band("outcomeTitle", 280, 110, 40);
         title.Localized(InstallScreenResultController.HANDED_TITLE, Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
-        var text = card.Band("outcomeText", 460, 330, 40);
+        var text = card.Band("outcomeText", 400, 260, 40);
         text.Localized(InstallScreenResultController.HANDED_TEXT, Theme.Body, Theme.Ink, HorizontalAlign.Center);
-        var reason = card.Band("outcomeReason", 800, 180, 40);
+        var reason = card.Band("outcomeReason", 660, 160, 40);
         var reasonLabel = reason.Text("", Theme.Small, Theme.ButtonColours(Theme.ButtonKind.Danger).Face, HorizontalAlign.Center);
-        top += 1000 + Theme.Margin;
+        top += 840 + Theme.Margin;
 
         var back = root.Band("backToModsButton", top, Theme.ButtonHeight).Button("btn_back_to_mods");
         top += Theme.ButtonHeight + Theme.Gap;

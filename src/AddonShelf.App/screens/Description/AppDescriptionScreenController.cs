@@ -10,7 +10,10 @@ namespace AddonShelf.App;
 public sealed class AppDescriptionScreenController : BaseScreenControllerWithClose
 {
     private new AppDescriptionScreenView? currentView;
+    private NativeAdsManager[] nativeAds = Array.Empty<NativeAdsManager>();
     private DiContainer? diContainer;
+
+    public IReadOnlyList<NativeAdsManager> NativeAds => nativeAds;
 
     [Inject]
     public void Construct(DiContainer diContainer) => this.diContainer = diContainer;
@@ -19,6 +22,7 @@ public sealed class AppDescriptionScreenController : BaseScreenControllerWithClo
     {
         base.CreationStep();
         currentView = view as AppDescriptionScreenView;
+        nativeAds = GetComponentsInChildren<NativeAdsManager>(includeInactive: false).ToArray();
     }
 
     protected override void Enabled()
@@ -60,6 +64,7 @@ public sealed class AppDescriptionScreenController : BaseScreenControllerWithClo
 
     private void EnableDisableNativeAds(bool enabled)
     {
+        foreach (var ad in nativeAds) ad.EnableDisableColliders(enabled);
     }
 
     public override void OnCloseEvent()
