@@ -42,7 +42,7 @@ public static class AppSceneBuilder
         var help = SimplePages.Help(canvasObject);
         var privacy = SimplePages.Privacy(canvasObject);
         var consent = SimplePages.Consent(canvasObject);
-        var versions = PopupPages.Versions(canvasObject);
+        var versions = VersionsPopupPage.Build(canvasObject);
         var watchAd = WatchAdPopupPage.Build(canvasObject);
         var saving = PopupPages.Saving(canvasObject);
         var language = PopupPages.Language(canvasObject);

@@ -200,7 +200,7 @@ internal sealed class ReviewCard
 
         var notNow = Child(sheet, "notNowButton");
         R(notNow).At(new Vector2(0, 0), new Vector2(60, 60), new Vector2(420, 130), new Vector2(0, 0));
-        FlatButton(notNow, T("review_card_not_now", "Not now"), Sheet, Accent).OnClick.AddListener(() => answer(0));
+        FlatButton(notNow, T("review_card_not_now", "Not now"), Rgba.Hex(0xE8EAED), Accent).OnClick.AddListener(() => answer(0));
         var submit = Child(sheet, "submitButton");
         R(submit).At(new Vector2(1, 0), new Vector2(-60, 60), new Vector2(420, 130), new Vector2(1, 0));
         card.submit = FlatButton(submit, T("review_card_submit", "Submit"), Accent, Sheet);
@@ -252,7 +252,6 @@ internal sealed class ReviewCard
         var img = o.AddComponent<Image>();
         img.Color = face;
         img.CornerRadius = 65;
-        img.Border = new BorderStyle(3, Accent);
         var b = o.AddComponent<Button>();
         b.TargetGraphic = img;
         var label = Child(o, "Label");
