@@ -46,6 +46,7 @@ using (window)
         PluginHost = pluginHost,
         ContentOpener = new OsContentOpener(new ProcessLauncher(), log),
         Requests = new RequestClient(),
+        StoreReview = new SimulatedStoreReview(scene, StoreReviewOptions.FromEnvironment(log), localization),
         AdMob = adMob,
         Vanta = new VantaSimulator(scene, testAds.Vanta),
     };

@@ -105,11 +105,13 @@ public sealed class MinecraftPlugin : Component
         Plugin.CallStatic("SetCallbacks", proxy);
     }
 
-    /// <summary>Automatic install: stage, then have the OS open the staged file. Nothing reports back.</summary>
-    public void AddModFromApp(string modName)
+    /// <summary>Automatic install: stage, then have the OS open the staged file. Nothing reports back from the game;
+    /// false when the staging failed (logged), so nothing was handed over.</summary>
+    public bool AddModFromApp(string modName)
     {
-        if (!Stage(modName, out _)) return;
+        if (!Stage(modName, out _)) return false;
         contentOpener.Open(addonsPath + modName);
+        return true;
     }
 
     /// <summary>Manual install: stage, then the plugin's "ApplyMod"; the outcome arrives through the callbacks.

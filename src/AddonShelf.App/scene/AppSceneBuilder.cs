@@ -34,14 +34,15 @@ public static class AppSceneBuilder
 
         var loading = LoadingPage.Build(canvasObject);
         var mainMenu = MainMenuPage.Build(canvasObject);
-        var modSelection = SimplePages.ModSelection(canvasObject);
-        var descriptions = content.Catalog.Select((entry, id) => SimplePages.Description(canvasObject, id, entry.Id)).ToArray();
-        var install = SimplePages.Install(canvasObject);
-        var result = SimplePages.InstallResult(canvasObject);
+        var pictures = content.Catalog.Select(e => ModPictures.For(e.Id)).ToArray();
+        var modSelection = ModSelectionPage.Build(canvasObject, content.Catalog, pictures);
+        var descriptions = content.Catalog.Select((entry, id) => DescriptionPage.Build(canvasObject, id, entry.Id, pictures[id])).ToArray();
+        var install = InstallPages.Install(canvasObject, content.Catalog, pictures);
+        var result = InstallPages.Result(canvasObject);
         var help = SimplePages.Help(canvasObject);
         var privacy = SimplePages.Privacy(canvasObject);
         var consent = SimplePages.Consent(canvasObject);
-        var versions = PopupPages.Versions(canvasObject);
+        var versions = VersionsPopupPage.Build(canvasObject);
         var watchAd = WatchAdPopupPage.Build(canvasObject);
         var saving = PopupPages.Saving(canvasObject);
         var language = PopupPages.Language(canvasObject);

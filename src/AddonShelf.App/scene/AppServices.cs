@@ -16,6 +16,8 @@ public sealed class AppServices
     public required IPluginHost PluginHost { get; init; }
     public required IContentOpener ContentOpener { get; init; }
     public required IRequestClient Requests { get; init; }
+    /// <summary>The store's review dialog; without one, every review request ends in the store-not-found error.</summary>
+    public IStoreReview? StoreReview { get; init; }
     /// <summary>The AdMob SDK: the simulator of test ads on the desktop.</summary>
     public required IAdMobSdk AdMob { get; init; }
     /// <summary>The Vanta network's SDK: the simulator of test ads on the desktop.</summary>
@@ -41,6 +43,8 @@ public static class AppHost
     public static AppSceneObjects Compose(Scene scene, AppServices services)
     {
         services.BindInto(scene.Container);
+        scene.Container.Bind<IStoreReview>().FromInstance(
+            services.StoreReview ?? new SimulatedStoreReview(scene, new StoreReviewOptions { StoreInstalled = false }, services.Localization));
         var content = AppContent.Load(services.Folders, services.Log);
         return AppSceneBuilder.Build(scene, content);
     }

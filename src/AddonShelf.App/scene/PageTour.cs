@@ -15,7 +15,7 @@ public static class PageTour
     {
         "LoadingScreen", "ConsentScreen", "MainMenu", "HelpScreen", "PrivacyScreen", "LanguagePopup", "ModSelectionScreen",
         "AppDescriptionScreen0", "WatchAdScreen", "InstallScreen", "VersionsPopup", "SavingScreen", "InstallScreenResult",
-        "UniversalMessage",
+        "UniversalMessage", "InstallScreenResultInstalled", "InstallScreenResultFailed", "StoreReview",
     };
 
     public static void ShowAfterStart(Scene scene, string pageName) => scene.MainThread.Enqueue(Tour(scene, pageName));
@@ -31,6 +31,8 @@ public static class PageTour
         var windows = scene.Container.Resolve<WindowsManager>();
         if (!Show(windows, pageName)) scene.Log.Warning($"There is no page '{pageName}' to open; known: {string.Join(", ", PageNames)}");
     }
+
+    private static AppCore Core(WindowsManager w) => w.Scene!.Container.Resolve<AppCore>();
 
     private static bool Show(WindowsManager w, string name)
     {
@@ -54,6 +56,12 @@ public static class PageTour
             case "SavingScreen": w.ShowStartMenu(); w.ShowInstallModScreen(0); w.ShowSavingPopup(); return true;
             case "InstallScreenResult": w.ShowStartMenu(); w.ShowInstallModResultScreen(); return true;
             case "UniversalMessage": w.ShowStartMenu(); w.ShowInstallModScreen(0); w.ShowUniversalMessage("msg_not_installed"); return true;
+            case "InstallScreenResultInstalled":
+                w.ShowStartMenu(); w.ShowInstallModScreen(0); w.ShowSavingPopup(); Core(w).SavingSucceful(); return true;
+            case "InstallScreenResultFailed":
+                w.ShowStartMenu(); w.ShowInstallModScreen(0); w.ShowSavingPopup();
+                Core(w).SavingUnssucceful("The game folder was not found, so the add-on could not be installed."); return true;
+            case "StoreReview": w.ShowStartMenu(); w.ShowInstallModScreen(0); ReviewRequester.RequestReview(); return true;
             default: return false;
         }
     }

@@ -46,6 +46,7 @@ public sealed class AppHarness : IDisposable
         GamePlugin = new DesktopGamePlugin(GameDir, Host.Log);
         var pluginHost = new PluginHost(new DesktopActivity("AddonShelf"));
         pluginHost.Register(GamePlugin.Binding());
+        StoreReview = new SimulatedStoreReview(Host.Scene, new StoreReviewOptions(), Localization);
         Ads = ads ?? TestAdsConfig.NoFill();
         AdMob = new AdMobSimulator(Host.Scene, Ads.AdMob);
         Vanta = new VantaSimulator(Host.Scene, Ads.Vanta);
@@ -58,10 +59,14 @@ public sealed class AppHarness : IDisposable
             PluginHost = pluginHost,
             ContentOpener = Opener,
             Requests = new RequestClient(),
+            StoreReview = StoreReview,
             AdMob = AdMob,
             Vanta = Vanta,
         };
     }
+
+    /// <summary>The simulated store review; tests change its options to take the other roads.</summary>
+    public readonly SimulatedStoreReview StoreReview;
 
     public readonly TestAdsConfig Ads;
     public readonly AdMobSimulator AdMob;

@@ -6,21 +6,6 @@ namespace AddonShelf.App;
 /// <summary>Popups: shown over the page under them, on a scrim that dims it.</summary>
 internal static class PopupPages
 {
-    public static VersionsPopupController Versions(SceneObject canvas)
-    {
-        var (root, controller, view) = canvas.Page<VersionsPopupController, VersionsPopupView>("VersionsPopup");
-        var background = root.Node("background").Backdrop(Theme.Scrim);
-        var panel = root.PopupPanel(900, 900);
-        var title = panel.Band("title", 40, 100);
-        title.Localized("title_versions", Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
-        var text = panel.Band("versionsText", 170, 520);
-        var label = text.Text("", Theme.Body, Theme.Ink, HorizontalAlign.Center);
-        var back = panel.Node("backButton");
-        back.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(420, Theme.ButtonHeight), new Vector2(0.5f, 0));
-        view.Set("backButton", back.Button("btn_close")).Set("background", background).Set("versionsText", label);
-        return controller;
-    }
-
     public static UniversalMessageController Message(SceneObject canvas)
     {
         var (root, controller, view) = canvas.Page<UniversalMessageController, UniversalMessageView>("UniversalMessage");

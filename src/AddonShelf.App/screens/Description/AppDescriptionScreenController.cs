@@ -1,4 +1,82 @@
+using System.Collections;
+using AddonShelf.Engine;
+
 namespace AddonShelf.App;
 
-/// <summary>The description screen of one mod.</summary>
-public sealed class AppDescriptionScreenController : BaseScreenControllerWithClose { }
+/// <summary>
+/// The description screen of one mod: a scrolling page about it, an install button that leads through the
+/// watch-ad popup to the install screen, and a close button back to the mod list.
+/// </summary>
+public sealed class AppDescriptionScreenController : BaseScreenControllerWithClose
+{
+    private new AppDescriptionScreenView? currentView;
+    private NativeAdsManager[] nativeAds = Array.Empty<NativeAdsManager>();
+    private DiContainer? diContainer;
+
+    public IReadOnlyList<NativeAdsManager> NativeAds => nativeAds;
+
+    [Inject]
+    public void Construct(DiContainer diContainer) => this.diContainer = diContainer;
+
+    protected override void CreationStep()
+    {
+        base.CreationStep();
+        currentView = view as AppDescriptionScreenView;
+        nativeAds = GetComponentsInChildren<NativeAdsManager>(includeInactive: false).ToArray();
+    }
+
+    protected override void Enabled()
+    {
+        base.Enabled();
+        if (currentView == null) return;
+        currentView.ContentScroll.NormalizedPosition = new System.Numerics.Vector2(0, 1);
+        Job.Make(Scene!, UpdateContentSizeFitter()).Start();
+    }
+
+    protected override void Subscribe()
+    {
+        base.Subscribe();
+        currentView?.InstallButton.OnClick.AddListener(OnInstallButtonClick);
+    }
+
+    protected override void Unsubscribe()
+    {
+        currentView?.InstallButton.OnClick.RemoveListener(OnInstallButtonClick);
+        base.Unsubscribe();
+    }
+
+    private IEnumerator UpdateContentSizeFitter()
+    {
+        var fitter = currentView!.ContentSizeFitter;
+        fitter.IsEnabled = false;
+        yield return Wait.EndOfFrame;
+        fitter.IsEnabled = true;
+    }
+
+    private void OnInstallButtonClick()
+    {
+        soundsManager.PlayClick();
+        EnableDisableNativeAds(false);
+        windowsManager.ShowWatchAdPopup(
+            () => windowsManager.ShowInstallModScreen(currentView!.modId),
+            () => EnableDisableNativeAds(true));
+    }
+
+    private void EnableDisableNativeAds(bool enabled)
+    {
+        foreach (var ad in nativeAds) ad.EnableDisableColliders(enabled);
+    }
+
+    public override void OnCloseEvent()
+    {
+        soundsManager.PlayClick();
+        adsManager.ShowAdmobInterstitial(OnMainLoop(GoBackJob));
+    }
+
+    protected override IEnumerator GoBackJob()
+    {
+        yield return Wait.EndOfFrame;
+        windowsManager.ShowModSelectionScreen();
+        adsManager.ShowBannerAd();
+    }
+}

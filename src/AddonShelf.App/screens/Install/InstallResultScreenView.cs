@@ -1,3 +1,27 @@
+using AddonShelf.Engine;
+
 namespace AddonShelf.App;
 
-public sealed class InstallResultScreenView : InstallScreenViewBase { }
+public sealed class InstallResultScreenView : InstallScreenViewBase
+{
+    [Authored] private Button backToModsButton = null!;
+    [Authored] private Button rateUsButton = null!;
+    // What the screen says about the install: a picture, a title, a text, and the plugin's own reason on failure.
+    [Authored] private Image outcomeIcon = null!;
+    [Authored] private LocalizedText outcomeTitle = null!;
+    [Authored] private LocalizedText outcomeText = null!;
+    [Authored] private Label outcomeReason = null!;
+    [Authored] private Texture handedOverPicture = null!;
+    [Authored] private Texture installedPicture = null!;
+    [Authored] private Texture failedPicture = null!;
+
+    public Button BackToModsButton => backToModsButton;
+    public Button RateUsButton => rateUsButton;
+    public Image OutcomeIcon => outcomeIcon;
+    public LocalizedText OutcomeTitle => outcomeTitle;
+    public LocalizedText OutcomeText => outcomeText;
+    public Label OutcomeReason => outcomeReason;
+    public Texture HandedOverPicture => handedOverPicture;
+    public Texture InstalledPicture => installedPicture;
+    public Texture FailedPicture => failedPicture;
+}

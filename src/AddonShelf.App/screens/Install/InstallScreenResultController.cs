@@ -1,4 +1,106 @@
+using System.Collections;
+using AddonShelf.Engine;
+
 namespace AddonShelf.App;
 
-/// <summary>The screen shown once a mod has been handed to the game.</summary>
-public sealed class InstallScreenResultController : InstallScreenBaseController { }
+/// <summary>
+/// The screen that follows an install. It says what happened: on the automatic road that the game has been asked
+/// to open the file; on the manual road whether the plugin installed the add-on, and if not, the plugin's reason.
+/// It leads back to the mod list.
+/// </summary>
+public sealed class InstallScreenResultController : InstallScreenBaseController
+{
+    public const string HANDED_TITLE = "result_handed_title", HANDED_TEXT = "result_handed_text";
+    public const string INSTALLED_TITLE = "result_installed_title", INSTALLED_TEXT = "result_installed_text";
+    public const string FAILED_TITLE = "result_failed_title", FAILED_TEXT = "result_failed_text";
+
+    private new InstallResultScreenView? currentView;
+    [Inject] private AppCore appCore = null!;
+
+    protected override void CreationStep()
+    {
+        base.CreationStep();
+        currentView = view as InstallResultScreenView;
+    }
+
+    // A manual result is reported right after this screen is shown; until then it speaks of the automatic road.
+    protected override void Enabled()
+    {
+        base.Enabled();
+        ShowOutcome(SavingResult.None, null);
+    }
+
+    protected override void Subscribe()
+    {
+        if (currentView == null) return;
+        currentView.BackToModsButton.OnClick.AddListener(OnBackToModsButtonClick);
+        currentView.RateUsButton.OnClick.AddListener(OnRateUsButtonClick);
+        // The header's back button leads where the back-to-mods button does.
+        currentView.BackButton.OnClick.AddListener(OnBackButtonClick);
+        appCore.SavingResultArrived += OnSavingResult;
+    }
+
+    protected override void Unsubscribe()
+    {
+        appCore.SavingResultArrived -= OnSavingResult;
+        if (currentView == null) return;
+        currentView.BackToModsButton.OnClick.RemoveListener(OnBackToModsButtonClick);
+        currentView.RateUsButton.OnClick.RemoveListener(OnRateUsButtonClick);
+        currentView.BackButton.OnClick.RemoveListener(OnBackButtonClick);
+    }
+
+    private void OnSavingResult(SavingResult result) => ShowOutcome(result, appCore.LastSavingError);
+
+    private void ShowOutcome(SavingResult result, string? error)
+    {
+        if (currentView == null) return;
+        var v = currentView;
+        switch (result)
+        {
+            case SavingResult.Successful:
+                v.OutcomeIcon.Texture = v.InstalledPicture;
+                v.OutcomeTitle.SetKey(INSTALLED_TITLE);
+                v.OutcomeText.SetKey(INSTALLED_TEXT);
+                v.OutcomeReason.Text = "";
+                break;
+            case SavingResult.Unsuccessful:
+                v.OutcomeIcon.Texture = v.FailedPicture;
+                v.OutcomeTitle.SetKey(FAILED_TITLE);
+                v.OutcomeText.SetKey(FAILED_TEXT);
+                v.OutcomeReason.Text = string.IsNullOrWhiteSpace(error) ? "" : error;
+                break;
+            default:
+                v.OutcomeIcon.Texture = v.HandedOverPicture;
+                v.OutcomeTitle.SetKey(HANDED_TITLE);
+                v.OutcomeText.SetKey(HANDED_TEXT);
+                v.OutcomeReason.Text = "";
+                break;
+        }
+    }
+
+    /// <summary>What the screen says now: the outcome it shows, for tests and automation.</summary>
+    public string OutcomeKey => currentView?.OutcomeTitle.Key ?? "";
+
+    public override void OnBackButtonClick() => OnBackToModsButtonClick();
+
+    private void OnBackToModsButtonClick()
+    {
+        soundsManager.PlayClick();
+        adsManager.ShowAdmobInterstitial(OnMainLoop(GoBackJob));
+    }
+
+    private void OnRateUsButtonClick()
+    {
+        soundsManager.PlayClick();
+        ReviewRequester.RequestReview();
+    }
+
+    protected override IEnumerator GoBackJob()
+    {
+        windowsManager.HideInstallModScreen();
+        windowsManager.HideInstallModResultScreen();
+        windowsManager.ShowModSelectionScreen();
+        adsManager.ShowBannerAd();
+        yield return Wait.NextFrame;
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using AddonShelf.Engine;
+
+namespace AddonShelf.App;
+
+/// <summary>The install screen (two roads into the game, game versions, rate us) and the result screen after it.</summary>
+internal static class InstallPages
+{
+    public static InstallScreenController Install(SceneObject canvas, IReadOnlyList<ModCatalog.Entry> catalog, IReadOnlyList<ModPictureSet> pictures)
+    {
+        var (root, controller, view) = canvas.Page<InstallScreenController, InstallScreenView>("InstallScreen", Theme.Sky, backByEscape: true);
+        float top = Theme.HeaderHeight + Theme.Margin;
+
+        var mod = root.Band("mod", top, 240);
+        mod.Fill(Theme.Paper, Theme.BevelOf(Rgba.Hex(0xFFFFFF), Rgba.Hex(0xB9A98A)), new BorderStyle(4, Theme.DirtDark));
+        var icon = mod.FramedPicture("picture", 20, 20, 200, pictures.Count > 0 ? pictures[0].Icon : ModPictures.For("").Icon);
+        var title = mod.Node("modTitle");
+        title.Rect().Stretch(250, 20, 24, 20);
+        var titleLabel = title.Localized(catalog.Count > 0 ? $"mod_{catalog[0].Id}_title" : "title_install", Theme.Heading, Theme.Ink, valign: VerticalAlign.Middle);
+        top += 240 + Theme.Margin;
+
+        var auto = Road(root, "installModButton", "install_auto", "install_auto_hint", Theme.ButtonKind.Primary, ref top);
+        var manual = Road(root, "installModManuallyButton", "install_manual", "install_manual_hint", Theme.ButtonKind.Secondary, ref top);
+
+        float half = (1080 - 2 * Theme.Margin - Theme.Gap) / 2;
+        var versions = root.Box("versionsButton", Theme.Margin, top, half, Theme.ButtonHeight).Button("btn_versions", Theme.ButtonKind.Icon, Theme.Body);
+        var rate = root.Box("rateUsButton", Theme.Margin + half + Theme.Gap, top, half, Theme.ButtonHeight).Button("btn_rate", Theme.ButtonKind.Icon, Theme.Body);
+
+        var header = root.Header("title_install", 260, 260);
+        view.Set("backButton", header.HeaderBackButton("backButton"))
+            .Set("installModButton", auto)
+            .Set("installModManuallyButton", manual)
+            .Set("versionsButton", versions)
+            .Set("rateUsButton", rate)
+            .Set("modIcon", icon)
+            .Set("modTitle", title.GetComponent<LocalizedText>())
+            .Set("modIcons", pictures.Select(p => p.Icon).ToArray())
+            .Set("modTitleKeys", catalog.Select(e => $"mod_{e.Id}_title").ToArray());
+        _ = titleLabel;
+        return controller;
+    }
+
+    /// <summary>A road into the game: its button and, under it, a line that says what it does.</summary>
+    private static Button Road(SceneObject root, string name, string captionKey, string hintKey, Theme.ButtonKind kind, ref float top)
+    {
+        var button = root.Band(name, top, Theme.ButtonHeight).Button(captionKey, kind);
+        top += Theme.ButtonHeight + 16;
+        var hint = root.Band(name.Replace("Button", "Hint"), top, 150);
+        hint.Localized(hintKey, Theme.Small, Theme.InkSoft);
+        top += 150 + Theme.Gap;
+        return button;
+    }
+
+    public static InstallScreenResultController Result(SceneObject canvas)
+    {
+        var (root, controller, view) = canvas.Page<InstallScreenResultController, InstallResultScreenView>("InstallScreenResult", Theme.Sky);
+        var (handed, installed, failed) = ModPictures.ResultPictures();
+        float top = Theme.HeaderHeight + Theme.Margin;
+
+        var card = root.Band("outcome", top, 840);
+        card.Fill(Theme.Paper, Theme.BevelOf(Rgba.Hex(0xFFFFFF), Rgba.Hex(0xB9A98A)), new BorderStyle(4, Theme.DirtDark));
+        var iconObject = card.Node("outcomeIcon");
+        iconObject.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(220, 220), new Vector2(0.5f, 1));
+        var icon = iconObject.Fill(Rgba.White);
+        icon.Texture = handed;
+        icon.RaycastTarget = false;
+        var title = card.Band("outcomeTitle", 280, 110, 40);
+        title.Localized(InstallScreenResultController.HANDED_TITLE, Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
+        var text = card.Band("outcomeText", 400, 230, 40);
+        text.Localized(InstallScreenResultController.HANDED_TEXT, Theme.Body, Theme.Ink, HorizontalAlign.Center);
+        var reason = card.Band("outcomeReason", 630, 190, 40);
+        var reasonLabel = reason.Text("", Theme.Small, Theme.ButtonColours(Theme.ButtonKind.Danger).Face, HorizontalAlign.Center);
+        top += 840 + Theme.Margin;
+
+        var back = root.Band("backToModsButton", top, Theme.ButtonHeight).Button("btn_back_to_mods");
+        top += Theme.ButtonHeight + Theme.Gap;
+        var rate = root.Band("rateUsButton", top, Theme.ButtonHeight).Button("btn_rate", Theme.ButtonKind.Icon);
+
+        var header = root.Header("title_install_result", 260, 260);
+        view.Set("backButton", header.HeaderBackButton("backButton"))
+            .Set("backToModsButton", back)
+            .Set("rateUsButton", rate)
+            .Set("outcomeIcon", icon)
+            .Set("outcomeTitle", title.GetComponent<LocalizedText>())
+            .Set("outcomeText", text.GetComponent<LocalizedText>())
+            .Set("outcomeReason", reasonLabel)
+            .Set("handedOverPicture", handed)
+            .Set("installedPicture", installed)
+            .Set("failedPicture", failed);
+        return controller;
+    }
+}

@@ -1,0 +1,40 @@
+using AddonShelf.Engine;
+
+namespace AddonShelf.App;
+
+/// <summary>The mod list: one card per mod of the catalog, in catalog order, each opening its description screen.</summary>
+internal static class ModSelectionPage
+{
+    public const float EntryHeight = 280;
+
+    public static ModSelectionScreenController Build(SceneObject canvas, IReadOnlyList<ModCatalog.Entry> catalog, IReadOnlyList<ModPictureSet> pictures)
+    {
+        var (root, controller, view) = canvas.Page<ModSelectionScreenController, ModSelectionScreenView>("ModSelectionScreen", Theme.Sky);
+        var (_, content, _) = root.ScrollStack("scroll", Theme.HeaderHeight, CatalogPieces.BannerRoom,
+            new Padding(Theme.Margin, Theme.Margin, Theme.Margin, Theme.Margin));
+        content.Paragraph("hint", "mods_hint", Theme.Body, Theme.Ink);
+        for (int id = 0; id < catalog.Count; id++) Entry(content, id, catalog[id].Id, pictures[id]);
+        var header = root.Header("title_mods", 260, 260);
+        view.Set("closeButton", header.HeaderBackButton("closeButton"));
+        return controller;
+    }
+
+    private static void Entry(SceneObject content, int id, string modKey, ModPictureSet pictures)
+    {
+        var entry = content.StackItem($"mod{id}", EntryHeight);
+        var item = entry.AddComponent<ModSelectScrollViewItem>();
+        var card = entry.Node("descriptionButton");
+        card.Rect().Stretch();
+        var face = card.Fill(Theme.Paper, Theme.BevelOf(Rgba.Hex(0xFFFFFF), Rgba.Hex(0xB9A98A)), new BorderStyle(4, Theme.DirtDark));
+        var button = card.AddComponent<Button>();
+        button.TargetGraphic = face;
+        card.FramedPicture("picture", 36, 40, 200, pictures.Icon);
+        var title = card.Node("title");
+        title.Rect().TopBand(70, 40, 270, 36);
+        title.Localized($"mod_{modKey}_title", Theme.Heading, Theme.Ink);
+        var line = card.Node("line");
+        line.Rect().TopBand(140, 118, 270, 36);
+        line.Localized($"mod_{modKey}_summary", Theme.Small, Theme.InkSoft);
+        item.Set("modId", id).Set("descriptionButton", button);
+    }
+}
