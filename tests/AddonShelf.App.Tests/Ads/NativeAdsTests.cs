@@ -67,6 +67,15 @@ public class NativeAdsTests
         }, width: 1080, height: 1920);
     }
 
+    /// <summary>Native requests of the test's own panel: the description screens' panels each make one at start-up too.</summary>
+    private static List<RecordedAdRequest> OurRequests(AppHarness app)
+    {
+        int others = app.Scene.AllObjects().Count(o => o.Path.StartsWith("Canvas/AppDescriptionScreen") && o.GetComponent<NativeAdsManager>() != null);
+        var native = app.AdMob.Requests.Where(r => r.Format == "native").ToList();
+        Assert.True(native.Count >= others, $"{native.Count} native requests, fewer than the {others} panels of the description screens");
+        return native.Skip(others).ToList();
+    }
+
     private static NativeAdsManager Manager(AppHarness app) => app.Scene.Find(Holder)!.GetComponent<NativeAdsManager>()!;
 
     private static void OpenList(AppHarness app)
@@ -94,7 +103,7 @@ public class NativeAdsTests
         Assert.Equal(content.CallToAction, app.Host.Element($"{Panel}/buttonBack/buttonText")!.Text);
         Assert.Equal(0.9f, app.Scene.Find($"{Panel}/starRating")!.GetComponent<Image>()!.FillAmount, 5);
         Assert.Same(content.Images[0], app.Scene.Find($"{Panel}/bigImage")!.GetComponent<RawImage>()!.Texture);
-        var request = Assert.Single(app.AdMob.Requests, r => r.Format == "native");
+        var request = Assert.Single(OurRequests(app));
         Assert.Equal(NativeAdsManager.ADMOB_NATIVE_ID_TEST, request.AdUnitId);
         Assert.Empty(request.Request.Extras); // unlike the other requests, no "npa"
         Assert.Empty(app.Lines(LogLevel.Warning));
@@ -190,7 +199,7 @@ public class NativeAdsTests
         app.Host.Advance(0.1);
         app.Windows.ShowModSelectionScreen();
         app.Advance(2);
-        Assert.Single(app.AdMob.Requests, r => r.Format == "native");
+        Assert.Single(OurRequests(app));
     }
 
     [Fact]
@@ -206,7 +215,7 @@ public class NativeAdsTests
         Assert.False(app.Scene.Find(Panel)!.ActiveSelf);
         Assert.False(Manager(app).NativeAdPanelReady);
         Assert.Empty(app.Lines(LogLevel.Warning));
-        Assert.Equal(2, app.AdMob.Requests.Count(r => r.Format == "native"));
+        Assert.Equal(2, OurRequests(app).Count);
     }
 
     [Fact]
