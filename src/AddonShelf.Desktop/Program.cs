@@ -43,6 +43,8 @@ using (window)
         PluginHost = pluginHost,
         ContentOpener = new OsContentOpener(new ProcessLauncher(), log),
         Requests = new RequestClient(),
+        Browser = new OsBrowser(new ProcessLauncher(), log),
+        Links = AppLinks.Load(folders.ConfigPath, log),
     };
     AppHost.Compose(scene, services);
     if (options.StartPage != null) PageTour.ShowAfterStart(scene, options.StartPage);

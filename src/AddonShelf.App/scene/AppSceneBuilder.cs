@@ -1,4 +1,5 @@
 using AddonShelf.Engine;
+using AddonShelf.Platform;
 
 namespace AddonShelf.App;
 
@@ -32,19 +33,19 @@ public static class AppSceneBuilder
         canvas.BarColor = Theme.Bars;
         canvas.BackgroundColor = Theme.Sky;
 
-        var loading = LoadingPage.Build(canvasObject);
-        var mainMenu = MainMenuPage.Build(canvasObject);
+        var loading = LoadingScreenPage.Build(canvasObject);
+        var mainMenu = MainMenuScreenPage.Build(canvasObject);
         var modSelection = SimplePages.ModSelection(canvasObject);
         var descriptions = content.Catalog.Select((entry, id) => SimplePages.Description(canvasObject, id, entry.Id)).ToArray();
         var install = SimplePages.Install(canvasObject);
         var result = SimplePages.InstallResult(canvasObject);
-        var help = SimplePages.Help(canvasObject);
-        var privacy = SimplePages.Privacy(canvasObject);
-        var consent = SimplePages.Consent(canvasObject);
+        var help = HelpScreenPage.Build(canvasObject);
+        var privacy = PrivacyScreenPage.Build(canvasObject, scene.Container.Resolve<AppLinks>());
+        var consent = ConsentScreenPage.Build(canvasObject);
         var versions = PopupPages.Versions(canvasObject);
         var watchAd = PopupPages.WatchAd(canvasObject);
         var saving = PopupPages.Saving(canvasObject);
-        var language = PopupPages.Language(canvasObject);
+        var language = LanguagePopupPage.Build(canvasObject);
         var message = PopupPages.Message(canvasObject);
 
         windows

@@ -16,6 +16,9 @@ public sealed class AppServices
     public required IPluginHost PluginHost { get; init; }
     public required IContentOpener ContentOpener { get; init; }
     public required IRequestClient Requests { get; init; }
+    public required IBrowser Browser { get; init; }
+    /// <summary>The policy pages the consent screen links to; the shipped defaults unless the host read others.</summary>
+    public AppLinks Links { get; init; } = AppLinks.Defaults;
 
     public void BindInto(DiContainer container)
     {
@@ -26,6 +29,8 @@ public sealed class AppServices
         container.Bind<IPluginHost>().FromInstance(PluginHost);
         container.Bind<IContentOpener>().FromInstance(ContentOpener);
         container.Bind<IRequestClient>().FromInstance(Requests);
+        container.Bind<IBrowser>().FromInstance(Browser);
+        container.Bind<AppLinks>().FromInstance(Links);
     }
 }
 

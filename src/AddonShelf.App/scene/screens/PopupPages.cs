@@ -54,14 +54,4 @@ internal static class PopupPages
         title.Localized("title_watch_ad", Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
         return controller;
     }
-
-    public static LanguagePopupController Language(SceneObject canvas)
-    {
-        var (root, controller, _) = canvas.Page<LanguagePopupController, LanguagePopupView>("LanguagePopup");
-        root.Scrim();
-        var panel = root.PopupPanel(900, 700);
-        var title = panel.Band("title", 40, 120);
-        title.Localized("language", Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
-        return controller;
-    }
 }
