@@ -34,6 +34,8 @@ using (window)
     var pluginHost = new PluginHost(new DesktopActivity(windowOptions.Title));
     var game = new DesktopGamePlugin(GameFolder.Resolve(), log);
     pluginHost.Register(game.Binding());
+    var testAds = TestAdsConfig.Load(folders, log);
+    using var adMob = new AdMobSimulator(scene, testAds.AdMob);
     var services = new AppServices
     {
         Log = log,
@@ -45,6 +47,8 @@ using (window)
         Requests = new RequestClient(),
         Browser = new OsBrowser(new ProcessLauncher(), log),
         Links = AppLinks.Load(folders.ConfigPath, log),
+        AdMob = adMob,
+        Vanta = new VantaSimulator(scene, testAds.Vanta),
     };
     AppHost.Compose(scene, services);
     if (options.StartPage != null) PageTour.ShowAfterStart(scene, options.StartPage);

@@ -23,7 +23,7 @@ public static class AppSceneBuilder
         core.Set("modDescriptions", ModCatalog.Descriptions(content.Catalog));
 
         var ads = scene.CreateRoot("Ads");
-        ads.AddComponent<AdsManager>();
+        AdsPages.AuthorAdsManager(ads.AddComponent<AdsManager>());
 
         scene.CreateRoot("SceneContext").AddComponent<GameInstaller>().Set("appCore", appCore).Set("adsManager", ads);
 
@@ -43,7 +43,7 @@ public static class AppSceneBuilder
         var privacy = PrivacyScreenPage.Build(canvasObject, scene.Container.Resolve<AppLinks>());
         var consent = ConsentScreenPage.Build(canvasObject);
         var versions = PopupPages.Versions(canvasObject);
-        var watchAd = PopupPages.WatchAd(canvasObject);
+        var watchAd = WatchAdPopupPage.Build(canvasObject);
         var saving = PopupPages.Saving(canvasObject);
         var language = LanguagePopupPage.Build(canvasObject);
         var message = PopupPages.Message(canvasObject);
@@ -63,6 +63,7 @@ public static class AppSceneBuilder
             .Set("universalMessageController", message)
             .Set("languagePopupController", language);
         _ = loading;
+        AdsPages.Overlay(scene);
 
         return new AppSceneObjects(appCore, ads, canvasObject, windows);
     }

@@ -19,6 +19,10 @@ public sealed class AppServices
     public required IBrowser Browser { get; init; }
     /// <summary>The policy pages the consent screen links to; the shipped defaults unless the host read others.</summary>
     public AppLinks Links { get; init; } = AppLinks.Defaults;
+    /// <summary>The AdMob SDK: the simulator of test ads on the desktop.</summary>
+    public required IAdMobSdk AdMob { get; init; }
+    /// <summary>The Vanta network's SDK: the simulator of test ads on the desktop.</summary>
+    public required IVantaSdk Vanta { get; init; }
 
     public void BindInto(DiContainer container)
     {
@@ -31,6 +35,8 @@ public sealed class AppServices
         container.Bind<IRequestClient>().FromInstance(Requests);
         container.Bind<IBrowser>().FromInstance(Browser);
         container.Bind<AppLinks>().FromInstance(Links);
+        container.Bind<IAdMobSdk>().FromInstance(AdMob);
+        container.Bind<IVantaSdk>().FromInstance(Vanta);
     }
 }
 

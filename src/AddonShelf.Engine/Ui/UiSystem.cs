@@ -95,6 +95,12 @@ public sealed partial class UiSystem : ISceneSystem
         }
     }
 
+    /// <summary>Lays out one rectangle's subtree now (stacks and fitters), without waiting for the frame's layout phase.</summary>
+    public static void RebuildLayoutImmediate(UiRect rect)
+    {
+        if (rect.SceneObject != null) LayoutNode(rect.SceneObject);
+    }
+
     private static void LayoutNode(SceneObject o)
     {
         if (!o.ActiveSelf) return;

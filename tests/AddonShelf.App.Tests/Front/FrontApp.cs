@@ -1,4 +1,5 @@
 using AddonShelf.Engine;
+using AddonShelf.Platform;
 
 namespace AddonShelf.App.Tests.Front;
 
@@ -13,15 +14,27 @@ internal static class FrontApp
         return values;
     }
 
-    /// <summary>Starts the app and lets the loading screen lead to the main menu.</summary>
-    public static AppHarness AtMainMenu(IDictionary<string, object>? settings = null)
+    /// <summary>Starts the app with both consent keys stored and lets the loading screen lead to the main menu: with no
+    /// ad filling, the ads manager's first-run wait ends after about twice its popup delay.</summary>
+    public static AppHarness AtMainMenu(IDictionary<string, object>? settings = null, TestAdsConfig? ads = null)
     {
-        var app = new AppHarness(Consented(settings)).Start();
-        app.Windows.ShowStartMenu();
-        app.Page("LoadingScreen").Hide();
+        var app = new AppHarness(Consented(settings), ads: ads).Start();
+        app.RunUntil(() => !app.Scene.Find("Canvas/LoadingScreen")!.ActiveSelf, 10);
         app.Host.Frame();
         Assert.Equal(new[] { "MainMenu" }, app.VisiblePages());
         return app;
+    }
+
+    /// <summary>Advances the clock in steps of 0.1 s until the condition holds; fails after <paramref name="seconds"/>.</summary>
+    public static double RunUntil(this AppHarness app, Func<bool> condition, double seconds, double step = 0.1)
+    {
+        double start = app.Scene.Time.Now;
+        while (!condition())
+        {
+            if (app.Scene.Time.Now - start > seconds + 1e-9) throw new TimeoutException($"not reached within {seconds} s");
+            app.Host.Advance(step);
+        }
+        return app.Scene.Time.Now - start;
     }
 
     public static T Get<T>(this AppHarness app, string path) where T : class =>

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using AddonShelf.Engine;
+using AddonShelf.Platform;
 
 namespace AddonShelf.App.Tests.Front;
 
@@ -80,15 +81,19 @@ public class LanguagePopupTests
     [InlineData("Canvas/LanguagePopup/background")]
     public void The_close_button_and_the_background_close_the_popup_without_a_click_and_bring_the_banner_back(string path)
     {
-        using var app = FrontApp.AtMainMenu();
-        var ads = app.Scene.Container.Resolve<AdsManager>();
+        var ads = TestAdsConfig.NoFill();
+        ads.AdMob.Banner.Fill = true;
+        using var app = FrontApp.AtMainMenu(ads: ads);
+        app.RunUntil(() => app.AdsManager.CurrentBanner == AdsManager.ShownBanner.AdMob, 3);
+        Assert.NotNull(app.AdMob.VisibleBanner);
         app.Windows.ShowLanguagePopup();
         app.Host.Frame();
-        Assert.False(ads.IsBannerRequested);
+        Assert.Null(app.AdMob.VisibleBanner);
         if (path.EndsWith("background")) app.Host.TapAt(20, 20);
         else app.Host.Tap(path);
         Assert.Equal(new[] { "MainMenu" }, app.VisiblePages());
-        Assert.True(ads.IsBannerRequested);
+        app.Host.Frame();
+        Assert.NotNull(app.AdMob.VisibleBanner);
         Assert.Equal(0, app.Clicks());
         Assert.Equal(0, app.Get<LanguagePopupView>("Canvas/LanguagePopup").CloseButton.OnClick.RuntimeHandlerCount);
     }

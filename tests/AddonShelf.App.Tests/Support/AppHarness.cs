@@ -25,7 +25,9 @@ public sealed class AppHarness : IDisposable
     private AppSceneObjects? objects;
 
     /// <param name="settings">Values in the settings file before the app starts (ints or strings).</param>
-    public AppHarness(IDictionary<string, object>? settings = null, bool gameInstalled = true, int width = 450, int height = 800)
+    /// <param name="ads">How the simulated ad networks behave; by default nothing ever fills, so no ad gets in a test's way.</param>
+    public AppHarness(IDictionary<string, object>? settings = null, bool gameInstalled = true, int width = 450, int height = 800,
+        TestAdsConfig? ads = null)
     {
         ResetClassState();
         Host = new HeadlessHost(width, height);
@@ -46,6 +48,9 @@ public sealed class AppHarness : IDisposable
         GamePlugin = new DesktopGamePlugin(GameDir, Host.Log);
         var pluginHost = new PluginHost(new DesktopActivity("AddonShelf"));
         pluginHost.Register(GamePlugin.Binding());
+        Ads = ads ?? TestAdsConfig.NoFill();
+        AdMob = new AdMobSimulator(Host.Scene, Ads.AdMob);
+        Vanta = new VantaSimulator(Host.Scene, Ads.Vanta);
         Services = new AppServices
         {
             Log = Host.Log,
@@ -56,8 +61,15 @@ public sealed class AppHarness : IDisposable
             ContentOpener = Opener,
             Requests = new RequestClient(),
             Browser = new OsBrowser(Launcher, Host.Log),
+            AdMob = AdMob,
+            Vanta = Vanta,
         };
     }
+
+    public readonly TestAdsConfig Ads;
+    public readonly AdMobSimulator AdMob;
+    public readonly VantaSimulator Vanta;
+    public AdsManager AdsManager => Scene.Container.Resolve<AdsManager>();
 
     public AppServices Services { get; }
     public Scene Scene => Host.Scene;
@@ -105,6 +117,7 @@ public sealed class AppHarness : IDisposable
     public void Dispose()
     {
         GamePlugin.WaitIdle(TimeSpan.FromSeconds(30));
+        AdMob.Dispose();
         Settings.Dispose();
         ResetClassState();
         try { Directory.Delete(Root, true); } catch (IOException) { }

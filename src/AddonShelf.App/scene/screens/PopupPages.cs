@@ -44,14 +44,4 @@ internal static class PopupPages
         text.Localized("saving", Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
         return controller;
     }
-
-    public static WatchAdScreenController WatchAd(SceneObject canvas)
-    {
-        var (root, controller, _) = canvas.Page<WatchAdScreenController, WatchAdScreenView>("WatchAdScreen");
-        root.Scrim();
-        var panel = root.PopupPanel(900, 600);
-        var title = panel.Band("title", 40, 120);
-        title.Localized("title_watch_ad", Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
-        return controller;
-    }
 }
