@@ -1,4 +1,5 @@
 using AddonShelf.Engine;
+using AddonShelf.Platform;
 
 namespace AddonShelf.App.Tests.Front;
 
@@ -95,6 +96,28 @@ public class MainMenuTests
         app.Host.Frame();
         Assert.Equal(new[] { "MainMenu" }, app.VisiblePages());
         Assert.Equal(4, app.Clicks());
+    }
+
+    [Fact]
+    public void Closing_help_with_an_interstitial_ready_ten_seconds_after_the_last_ad_shows_it_once_and_goes_back_when_it_closes()
+    {
+        var ads = TestAdsConfig.NoFill();
+        ads.AdMob.Interstitial.Fill = true;
+        ads.AdMob.Interstitial.LoadDelay = 0.5;
+        using var app = FrontApp.AtMainMenu(ads: ads);
+        app.Advance(10);
+        app.Host.Tap("Canvas/MainMenu/instructionsButton");
+        app.Host.Tap("Canvas/HelpScreen/header/closeButton");
+        app.Host.Frame();
+        var show = app.AdMob.CurrentShow;
+        Assert.NotNull(show);
+        Assert.Equal(new[] { "HelpScreen" }, app.VisiblePages());
+        show!.Close();
+        app.Host.Frame();
+        app.Host.Frame();
+        Assert.Equal(new[] { "MainMenu" }, app.VisiblePages());
+        Assert.Null(app.AdMob.CurrentShow);
+        Assert.Single(app.Lines(LogLevel.Plain), l => l == "IAS -> True");
     }
 
     [Fact]

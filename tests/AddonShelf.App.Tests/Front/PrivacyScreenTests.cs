@@ -6,6 +6,9 @@ public class PrivacyScreenTests
 {
     private const string Scroll = "Canvas/PrivacyScreen/scroll";
 
+    /// <summary>Interstitial requests so far: each tests the minimum interval once, and says so.</summary>
+    private static int Requests(AppHarness app) => app.Lines(LogLevel.Plain).Count(l => l.StartsWith("CTD: "));
+
     [Fact]
     public void Opening_scrolling_down_closing_and_opening_again_starts_at_the_top()
     {
@@ -50,9 +53,10 @@ public class PrivacyScreenTests
         using var app = FrontApp.AtMainMenu();
         app.Host.Tap("Canvas/MainMenu/instructionsButton");
         app.Host.Tap("Canvas/HelpScreen/policyBtn");
-        int clicks = app.Clicks();
+        int clicks = app.Clicks(), requests = Requests(app);
         app.Host.Tap("Canvas/PrivacyScreen/" + button);
         Assert.Equal(clicks + 1, app.Clicks());
+        Assert.Equal(requests + 1, Requests(app)); // one interstitial request; within 10 s of start-up it shows nothing
         app.Host.Frame();
         Assert.Equal(new[] { "HelpScreen" }, app.VisiblePages());
         Assert.Equal(0, app.Get<PrivacyScreenView>("Canvas/PrivacyScreen").AcceptButton.OnClick.RuntimeHandlerCount);

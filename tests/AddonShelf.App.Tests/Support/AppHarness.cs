@@ -77,10 +77,12 @@ public sealed class AppHarness : IDisposable
     public WindowsManager Windows => Objects.WindowsManager;
     public UIPageController Pages => Scene.Container.Resolve<UIPageController>();
 
-    /// <summary>Builds the real scene and runs its first frame.</summary>
-    public AppHarness Start()
+    /// <summary>Builds the real scene and runs its first frame; <paramref name="beforeStart"/> may change the built
+    /// scene's authored values first.</summary>
+    public AppHarness Start(Action<AppSceneObjects>? beforeStart = null)
     {
         objects = AppHost.Compose(Scene, Services);
+        beforeStart?.Invoke(objects);
         Host.Start();
         return this;
     }

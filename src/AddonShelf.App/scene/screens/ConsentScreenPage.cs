@@ -13,14 +13,7 @@ internal static class ConsentScreenPage
 
     public static ConsentScreenController Build(SceneObject canvas)
     {
-        // Built like every page, but with the page that stays shown when the loading screen shows it first.
-        var root = canvas.Node("ConsentScreen");
-        root.Rect().Stretch();
-        root.AddComponent<InteractionGroup>();
-        root.Fill(Theme.Sky);
-        root.AddComponent<ConsentPage>().Set("deactivateIsStart", true).Set("hideIsByEscape", false);
-        var view = root.AddComponent<ConsentScreenView>();
-        var controller = root.AddComponent<ConsentScreenController>();
+        var (root, controller, view) = canvas.Page<ConsentScreenController, ConsentScreenView>("ConsentScreen", Theme.Sky);
         root.InSafeArea();
         root.Header("title_consent");
 
