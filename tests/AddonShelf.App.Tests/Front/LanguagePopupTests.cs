@@ -47,6 +47,23 @@ public class LanguagePopupTests
     }
 
     [Fact]
+    public void The_arrows_step_the_list_and_the_panel_they_bring_to_the_centre_is_the_language()
+    {
+        using var app = FrontApp.AtMainMenu(new Dictionary<string, object> { ["locale"] = "ru" });
+        app.Windows.ShowLanguagePopup();
+        app.Settle();
+        app.Host.Tap("Canvas/LanguagePopup/panel/nextButton");
+        app.Settle();
+        Assert.Equal("es", app.Localization.SelectedLocale.Code);
+        app.Host.Tap("Canvas/LanguagePopup/panel/previousButton");
+        app.Host.Tap("Canvas/LanguagePopup/panel/previousButton");
+        app.Settle();
+        Assert.Equal("de", app.Localization.SelectedLocale.Code);
+        Assert.Equal("de", StoredFile(app)["locale"]);
+        Assert.Equal(0, app.Clicks());
+    }
+
+    [Fact]
     public void The_chosen_language_is_selected_again_after_a_restart()
     {
         Dictionary<string, object> saved;

@@ -12,6 +12,8 @@ internal static class FrontArt
     private static readonly Lazy<Texture> markBlock = new(() => Make("front-mark-block", 8, 8, MarkPixel));
     private static readonly Lazy<Texture> soundOn = new(() => FromMap("front-sound-on", SoundOnMap, Rgba.Hex(0x3E7A1E)));
     private static readonly Lazy<Texture> soundOff = new(() => FromMap("front-sound-off", SoundOffMap, Rgba.Hex(0x5E5E5E)));
+    private static readonly Lazy<Texture> arrowLeft = new(() => Make("front-arrow-left", 10, 14, (x, y) => ArrowPixel(9 - x, y)));
+    private static readonly Lazy<Texture> arrowRight = new(() => Make("front-arrow-right", 10, 14, ArrowPixel));
     private static readonly Lazy<Texture> switchOn = new(() => Make("front-switch-on", 24, 12, (x, y) => SwitchPixel(x, y, true)));
     private static readonly Lazy<Texture> switchOff = new(() => Make("front-switch-off", 24, 12, (x, y) => SwitchPixel(x, y, false)));
 
@@ -22,6 +24,9 @@ internal static class FrontArt
     public static Texture SoundOn => soundOn.Value;
     public static Texture SoundOff => soundOff.Value;
     public static Texture SwitchOn => switchOn.Value;
+    /// <summary>Chevrons for stepping a list, 10 × 14, white with a dark edge.</summary>
+    public static Texture ArrowLeft => arrowLeft.Value;
+    public static Texture ArrowRight => arrowRight.Value;
     public static Texture SwitchOff => switchOff.Value;
 
     private static readonly Rgba Clear = new(0, 0, 0, 0);
@@ -82,6 +87,16 @@ internal static class FrontArt
         var dirt = Rgba.Hex(0x8C5D33);
         if (y < 2 || (y == 2 && Noise(x, 3) > 120)) return Speckle(grass, x, y);
         return Speckle(dirt, x + 40, y);
+    }
+
+    private static Rgba ArrowPixel(int x, int y)
+    {
+        // A chevron pointing right: two strokes, three pixels thick, meeting at the middle row.
+        int d = y < 7 ? y : 13 - y;
+        int start = d + 1;
+        if (x >= start && x < start + 3 && y >= 1 && y <= 12) return Rgba.Hex(0xFFFFFF);
+        if (x >= start - 1 && x <= start + 3 && y >= 0 && y <= 13) return Rgba.Hex(0x1E1E1E);
+        return Clear;
     }
 
     private static Rgba SwitchPixel(int x, int y, bool on)

@@ -22,12 +22,12 @@ internal static class LanguagePopupPage
         var hint = panel.Band("hint", 160, 130, 60);
         hint.Localized("lang_hint", Theme.Small, Theme.InkSoft, HorizontalAlign.Center, VerticalAlign.Middle);
 
-        var list = panel.Band("scrollSnap", 320, 420, 30);
+        var list = panel.Band("scrollSnap", 320, 420, 150);
         list.Fill(Theme.SkyDeep.WithAlpha(90));
         var snap = list.AddComponent<SnapList>();
         var content = list.Node("content");
         snap.Content = content.Rect();
-        snap.PanelWidth = 560;
+        snap.PanelWidth = 500;
         snap.Spacing = 40;
         foreach (var (code, native) in Languages)
         {
@@ -42,6 +42,10 @@ internal static class LanguagePopupPage
             local.Localized("lang_" + code, Theme.Body, Theme.InkSoft, HorizontalAlign.Center, VerticalAlign.Middle);
         }
 
+        // Arrows for a mouse: authored to step the list; the centred panel then selects its language like a swipe.
+        Arrow(panel, "previousButton", FrontArt.ArrowLeft, 0, () => snap.GoToPanel(snap.TargetPanel - 1));
+        Arrow(panel, "nextButton", FrontArt.ArrowRight, 1, () => snap.GoToPanel(snap.TargetPanel + 1));
+
         var close = panel.Node("closeButton");
         close.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(460, Theme.ButtonHeight), new Vector2(0.5f, 0));
         view.Set("langCodes", Languages.Select(l => l.Code).ToArray())
@@ -49,5 +53,16 @@ internal static class LanguagePopupPage
             .Set("background", background)
             .Set("scrollSnap", snap);
         return controller;
+    }
+
+    private static void Arrow(SceneObject panel, string name, Texture picture, float side, Action step)
+    {
+        var o = panel.Node(name);
+        o.Rect().At(new Vector2(side, 1), new Vector2(side == 0 ? 30 : -30, -(320 + 210)), new Vector2(110, 200), new Vector2(side, 0.5f));
+        var button = o.Button("", Theme.ButtonKind.Secondary);
+        button.OnClick.AddPersistentListener(step);
+        var icon = o.Node("icon");
+        icon.Rect().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50, 70));
+        icon.AddComponent<Image>().Texture = picture;
     }
 }

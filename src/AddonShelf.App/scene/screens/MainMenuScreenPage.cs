@@ -23,14 +23,14 @@ internal static class MainMenuScreenPage
         logo.AddComponent<Image>().Texture = FrontArt.GrassBlock;
         logo.AddComponent<ImageAutoFit>();
 
-        var tagline = root.Band("tagline", 560, 130, FrontPieces.WideMargin);
+        var tagline = root.Band("tagline", 570, 130, FrontPieces.WideMargin);
         tagline.Localized("menu_tagline", Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
 
-        var toMods = root.WideButton("toModsButton", "btn_mods", 730, 180);
-        var instructions = root.WideButton("instructionsButton", "btn_help", 950, kind: Theme.ButtonKind.Secondary);
-        var policy = root.WideButton("policyButton", "btn_policy", 1140, kind: Theme.ButtonKind.Secondary);
+        var toMods = root.WideButton("toModsButton", "btn_mods", 740, 180);
+        var instructions = root.WideButton("instructionsButton", "btn_help", 976, kind: Theme.ButtonKind.Secondary);
+        var policy = root.WideButton("policyButton", "btn_policy", 1182, kind: Theme.ButtonKind.Secondary);
 
-        view.Set("soundBtn", SoundToggle(root, 1330))
+        view.Set("soundBtn", SoundToggle(root, 1388))
             .Set("toModsButton", toMods)
             .Set("instructionsButton", instructions)
             .Set("policyButton", policy);
