@@ -9,7 +9,7 @@ namespace AddonShelf.App;
 /// </summary>
 internal static class ConsentScreenPage
 {
-    private const float RowTop = 400, RowHeight = 210;
+    private const float RowTop = 600, RowHeight = 210;
 
     public static ConsentScreenController Build(SceneObject canvas)
     {
@@ -39,17 +39,24 @@ internal static class ConsentScreenPage
         var icon = card.Node("icon");
         icon.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(200, 200), new Vector2(0.5f, 1));
         icon.AddComponent<Image>().Texture = FrontArt.GrassBlock;
+        var heading = card.Band("heading", 270, 90, 48);
+        heading.Localized("consent_heading", Theme.Heading, Theme.GrassDark, HorizontalAlign.Center, VerticalAlign.Middle);
         var text = card.Node("consentText");
-        text.Rect().Stretch(48, 40, 48, 290);
-        text.Localized("consent_text", Theme.Body, Theme.Ink);
+        text.Rect().Stretch(48, 190, 48, 390);
+        text.Localized("consent_text", 48, Theme.Ink);
+        var note = card.Node("note");
+        note.Rect().BottomBand(150, 36, 48, 48);
+        note.Localized("consent_note", Theme.Small, Theme.InkSoft, HorizontalAlign.Left, VerticalAlign.Bottom);
         Caption(main, "btn_settings", bottomRow);
 
         var settings = root.Node("settingsSubPage");
         settings.Rect().Stretch();
-        var hint = settings.Band("hint", RowTop - 20 - 150, 150, FrontPieces.WideMargin);
+        var hint = settings.Band("hint", RowTop - 30 - 180, 180, FrontPieces.WideMargin);
         hint.Localized("consent_settings_text", Theme.Body, Theme.InkSoft, HorizontalAlign.Center, VerticalAlign.Middle);
         var admob = Switch(settings, "admobToggle", "consent_admob", RowTop);
         var vanta = Switch(settings, "vantaAdsToggle", "consent_vanta", RowTop + RowHeight + Theme.Gap);
+        var settingsNote = settings.Band("note", RowTop + 2 * RowHeight + Theme.Gap + 48, 150, FrontPieces.WideMargin);
+        settingsNote.Localized("consent_note", Theme.Small, Theme.InkSoft, HorizontalAlign.Center, VerticalAlign.Top);
         Caption(settings, "btn_done", bottomRow);
 
         view.Set("admobToggle", admob).Set("vantaAdsToggle", vanta)
