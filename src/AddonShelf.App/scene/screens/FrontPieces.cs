@@ -10,6 +10,9 @@ internal static class FrontPieces
     public const float BannerRoom = 190;
     public const float WideMargin = 96;
 
+    /// <summary>The raised paper of cards and panels: light above, shadow below, like the popup panels.</summary>
+    public static readonly BevelStyle PaperBevel = Theme.BevelOf(Rgba.Hex(0xFFFFFF), Rgba.Hex(0xB9A98A));
+
     /// <summary>Keeps the page's content clear of notches: the page's own rectangle follows the safe area.</summary>
     public static SceneObject InSafeArea(this SceneObject page)
     {
