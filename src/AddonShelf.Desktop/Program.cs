@@ -47,6 +47,8 @@ using (window)
         ContentOpener = new OsContentOpener(new ProcessLauncher(), log),
         Requests = new RequestClient(),
         StoreReview = new SimulatedStoreReview(scene, StoreReviewOptions.FromEnvironment(log), localization),
+        Browser = new OsBrowser(new ProcessLauncher(), log),
+        Links = AppLinks.Load(folders.ConfigPath, log),
         AdMob = adMob,
         Vanta = new VantaSimulator(scene, testAds.Vanta),
     };

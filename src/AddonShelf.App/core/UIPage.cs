@@ -12,6 +12,7 @@ public class UIPage : Component
 
     private UIPage? hide;
     private InteractionGroup? canvas;
+    private bool shownThroughHistory;
     [Authored] private bool hideIsByEscape;
     [Authored] private bool deactivateIsStart = true;
     [Inject] private UIPageController uiPageController = null!;
@@ -40,6 +41,7 @@ public class UIPage : Component
             if (!withoutHide) page.Hide();
             hide = page;
         }
+        shownThroughHistory = true;
         Show();
     }
 
@@ -52,6 +54,7 @@ public class UIPage : Component
 
     public void ShowPrevent()
     {
+        shownThroughHistory = true;
         Show();
         uiPageController.Show(this);
     }
@@ -79,7 +82,9 @@ public class UIPage : Component
         Initialize();
         if (deactivateIsStart)
         {
-            SceneObject.SetActive(false);
+            // A page another component's first frame has already shown (the consent screen, or the main menu when
+            // loading ends at once) stays shown.
+            if (!shownThroughHistory) SceneObject.SetActive(false);
             return;
         }
         uiPageController.Show(this);

@@ -3,11 +3,16 @@ using AddonShelf.Platform;
 
 namespace AddonShelf.App;
 
-/// <summary>Binds a label to a key of the string table; the text follows the selected locale by itself.</summary>
+/// <summary>
+/// Binds a label to a key of the string table; the text follows the selected locale by itself. Optional arguments
+/// fill the placeholders {0}, {1}, … of the text (addresses that are settings of the app, for instance); a text
+/// without them shows as written.
+/// </summary>
 public sealed class LocalizedText : Component
 {
     [Authored] private string key = "";
     [Authored] private string table = Localization.TranslationsTable;
+    [Authored(Optional = true)] private string[]? arguments;
     [Inject] private Localization localization = null!;
     private Label? label;
 
@@ -34,6 +39,13 @@ public sealed class LocalizedText : Component
 
     private void Refresh()
     {
-        if (label != null) label.Text = localization.GetLocalizedString(table, key);
+        if (label != null) label.Text = Fill(localization.GetLocalizedString(table, key));
+    }
+
+    private string Fill(string text)
+    {
+        if (arguments == null) return text;
+        for (int i = 0; i < arguments.Length; i++) text = text.Replace("{" + i + "}", arguments[i], StringComparison.Ordinal);
+        return text;
     }
 }

@@ -1,4 +1,5 @@
 using AddonShelf.Engine;
+using AddonShelf.Platform;
 
 namespace AddonShelf.App;
 
@@ -32,20 +33,20 @@ public static class AppSceneBuilder
         canvas.BarColor = Theme.Bars;
         canvas.BackgroundColor = Theme.Sky;
 
-        var loading = LoadingPage.Build(canvasObject);
-        var mainMenu = MainMenuPage.Build(canvasObject);
+        var loading = LoadingScreenPage.Build(canvasObject);
+        var mainMenu = MainMenuScreenPage.Build(canvasObject);
         var pictures = content.Catalog.Select(e => ModPictures.For(e.Id)).ToArray();
         var modSelection = ModSelectionPage.Build(canvasObject, content.Catalog, pictures);
         var descriptions = content.Catalog.Select((entry, id) => DescriptionPage.Build(canvasObject, id, entry.Id, pictures[id])).ToArray();
         var install = InstallPages.Install(canvasObject, content.Catalog, pictures);
         var result = InstallPages.Result(canvasObject);
-        var help = SimplePages.Help(canvasObject);
-        var privacy = SimplePages.Privacy(canvasObject);
-        var consent = SimplePages.Consent(canvasObject);
+        var help = HelpScreenPage.Build(canvasObject);
+        var privacy = PrivacyScreenPage.Build(canvasObject, scene.Container.Resolve<AppLinks>());
+        var consent = ConsentScreenPage.Build(canvasObject);
         var versions = VersionsPopupPage.Build(canvasObject);
         var watchAd = WatchAdPopupPage.Build(canvasObject);
         var saving = PopupPages.Saving(canvasObject);
-        var language = PopupPages.Language(canvasObject);
+        var language = LanguagePopupPage.Build(canvasObject);
         var message = PopupPages.Message(canvasObject);
 
         windows

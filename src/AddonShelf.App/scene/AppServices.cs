@@ -18,6 +18,9 @@ public sealed class AppServices
     public required IRequestClient Requests { get; init; }
     /// <summary>The store's review dialog; without one, every review request ends in the store-not-found error.</summary>
     public IStoreReview? StoreReview { get; init; }
+    public required IBrowser Browser { get; init; }
+    /// <summary>The policy pages the consent screen links to; the shipped defaults unless the host read others.</summary>
+    public AppLinks Links { get; init; } = AppLinks.Defaults;
     /// <summary>The AdMob SDK: the simulator of test ads on the desktop.</summary>
     public required IAdMobSdk AdMob { get; init; }
     /// <summary>The Vanta network's SDK: the simulator of test ads on the desktop.</summary>
@@ -32,6 +35,8 @@ public sealed class AppServices
         container.Bind<IPluginHost>().FromInstance(PluginHost);
         container.Bind<IContentOpener>().FromInstance(ContentOpener);
         container.Bind<IRequestClient>().FromInstance(Requests);
+        container.Bind<IBrowser>().FromInstance(Browser);
+        container.Bind<AppLinks>().FromInstance(Links);
         container.Bind<IAdMobSdk>().FromInstance(AdMob);
         container.Bind<IVantaSdk>().FromInstance(Vanta);
     }

@@ -17,7 +17,8 @@ internal static class CatalogKit
     /// <summary>The app started, callbacks registered, the main menu shown and then the mod list, as the mods button does.</summary>
     public static AppHarness AtModList(bool gameInstalled = true, TestAdsConfig? ads = null)
     {
-        var app = new AppHarness(gameInstalled: gameInstalled, ads: ads).Start();
+        // The loading screen's own road is tested elsewhere; here it would take the screens back to the menu.
+        var app = new AppHarness(gameInstalled: gameInstalled, ads: ads).Start(o => o.Canvas.Find("LoadingScreen")!.SetActive(false));
         app.Advance(0.5);
         app.Windows.ShowStartMenu();
         app.Windows.ShowModSelectionScreen();

@@ -11,7 +11,7 @@ public class DiskFaultTests
         disk = new SmallDisk(app.Folders.DataPath, size, readOnly);
         Skip.If(disk.Unavailable != null, disk.Unavailable);
         if (!readOnly) disk.Fill();
-        app.Start();
+        app.Start(o => o.Canvas.Find("LoadingScreen")!.SetActive(false));
         app.Advance(0.5);
         return (app, app.Scene.Container.Resolve<AppCore>().GetModDescription(0));
     }

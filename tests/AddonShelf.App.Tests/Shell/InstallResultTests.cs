@@ -6,7 +6,8 @@ public class InstallResultTests
 {
     private static AppHarness AtSavingPopup(bool gameInstalled)
     {
-        var app = new AppHarness(gameInstalled: gameInstalled).Start();
+        var consented = new Dictionary<string, object> { ["IsAdmobNpa"] = "0", ["IsVantaAdsConsent"] = "true" };
+        var app = new AppHarness(consented, gameInstalled: gameInstalled).Start();
         app.Advance(0.5); // the result callbacks are registered by now
         app.Windows.ShowStartMenu();
         app.Windows.ShowInstallModScreen(0);

@@ -9,7 +9,7 @@ public class StartupTests
     public void First_start_without_keys_shows_the_start_page_turns_sound_on_and_registers_the_menu()
     {
         using var app = new AppHarness().Start();
-        Assert.Equal(new[] { "LoadingScreen" }, app.VisiblePages());
+        Assert.Equal(new[] { "LoadingScreen", "ConsentScreen" }, app.VisiblePages()); // no consent keys yet
         Assert.True(SoundsManager.IsSoundOn);
         Assert.Equal(1, app.Settings.GetInt("sound"));
         Assert.False(File.Exists(app.Settings.FilePath)); // written without a save

@@ -19,6 +19,8 @@ public sealed class AppHarness : IDisposable
     public readonly Localization Localization;
     public readonly DesktopGamePlugin GamePlugin;
     public readonly Install.RecordingOpener Opener = new();
+    /// <summary>What the real browser stand-in started: it runs on this launcher, so no browser opens.</summary>
+    public readonly Front.RecordingLauncher Launcher = new();
     public readonly string GameDir;
     private AppSceneObjects? objects;
 
@@ -60,6 +62,7 @@ public sealed class AppHarness : IDisposable
             ContentOpener = Opener,
             Requests = new RequestClient(),
             StoreReview = StoreReview,
+            Browser = new OsBrowser(Launcher, Host.Log),
             AdMob = AdMob,
             Vanta = Vanta,
         };

@@ -29,14 +29,4 @@ internal static class PopupPages
         text.Localized("saving", Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
         return controller;
     }
-
-    public static LanguagePopupController Language(SceneObject canvas)
-    {
-        var (root, controller, _) = canvas.Page<LanguagePopupController, LanguagePopupView>("LanguagePopup");
-        root.Scrim();
-        var panel = root.PopupPanel(900, 700);
-        var title = panel.Band("title", 40, 120);
-        title.Localized("language", Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
-        return controller;
-    }
 }

@@ -1,8 +1,114 @@
+using AddonShelf.Engine;
+using AddonShelf.Platform;
+
 namespace AddonShelf.App;
 
-/// <summary>The ad-consent screen of the first run.</summary>
+/// <summary>
+/// The ad-consent screen of the first run: a main sub-page with the text and a settings sub-page with one toggle per
+/// network. It stores nothing itself: every choice goes to the ads manager, which saves it at once.
+/// </summary>
 public sealed class ConsentScreenController : BaseScreenController
 {
-    /// <summary>Run when the user has accepted; set by the window manager when it shows the screen.</summary>
+    private ConsentScreenView? currentView;
+    private bool showToggles;
+    [Inject] private IBrowser browser = null!;
+    [Inject] private AppLinks links = null!;
+
+    /// <summary>Run once after accept; set by the window manager when it shows the screen.</summary>
     public Action? OnConsentClose { get; set; }
+
+    protected override void CreationStep()
+    {
+        base.CreationStep();
+        currentView = view as ConsentScreenView;
+    }
+
+    protected override void FirstFrameStep()
+    {
+        base.FirstFrameStep();
+        ShowConsentText(true);
+    }
+
+    /// <summary>True shows the main sub-page, false the settings sub-page with its header.</summary>
+    public void ShowConsentText(bool show)
+    {
+        if (currentView == null) return;
+        currentView.SettingsTextHeader.SetActive(!show);
+        currentView.MainSubPage.SetActive(show);
+        currentView.SettingsSubPage.SetActive(!show);
+    }
+
+    /// <summary>Switches to the other sub-page.</summary>
+    public void ShowToggles()
+    {
+        bool old = showToggles;
+        showToggles = !old;
+        if (old)
+        {
+            currentView?.SettingsTextHeader.SetActive(false);
+            ShowConsentText(true);
+        }
+        else ShowConsentText(false);
+    }
+
+    protected override void Subscribe()
+    {
+        base.Subscribe();
+        if (currentView == null) return;
+        currentView.AdmobToggle.OnValueChanged.AddListener(OnAdmobToggleChanged);
+        currentView.VantaAdsToggle.OnValueChanged.AddListener(OnVantaToggleChanged);
+        currentView.SettingsButton.OnClick.AddListener(OnSettingsButtonClick);
+        currentView.AcceptButton.OnClick.AddListener(OnAcceptButtonClick);
+        currentView.AdmobPolicyButton.OnClick.AddListener(OnAdmobPolicyButtonClick);
+        currentView.VantaPolicyButton.OnClick.AddListener(OnVantaPolicyButtonClick);
+    }
+
+    protected override void Unsubscribe()
+    {
+        if (currentView != null)
+        {
+            currentView.AdmobToggle.OnValueChanged.RemoveAllListeners();
+            currentView.VantaAdsToggle.OnValueChanged.RemoveAllListeners();
+            currentView.SettingsButton.OnClick.RemoveAllListeners();
+            currentView.AcceptButton.OnClick.RemoveAllListeners();
+            currentView.AdmobPolicyButton.OnClick.RemoveAllListeners();
+            currentView.VantaPolicyButton.OnClick.RemoveAllListeners();
+        }
+        base.Unsubscribe();
+    }
+
+    // The toggles play no click sound.
+    private void OnAdmobToggleChanged(bool value) => adsManager.IsPersonalizeAdmobAds = value;
+    private void OnVantaToggleChanged(bool value) => adsManager.IsPersonalizeVantaAds = value;
+
+    private void OnSettingsButtonClick()
+    {
+        soundsManager.PlayClick();
+        ShowToggles();
+    }
+
+    /// <summary>Stores both choices as the toggles show them now, even if the settings were never opened.</summary>
+    private void OnAcceptButtonClick()
+    {
+        soundsManager.PlayClick();
+        if (currentView != null)
+        {
+            adsManager.IsPersonalizeAdmobAds = currentView.AdmobToggle.IsOn;
+            adsManager.IsPersonalizeVantaAds = currentView.VantaAdsToggle.IsOn;
+        }
+        windowsManager.HideConsentPage();
+        OnConsentClose?.Invoke();
+    }
+
+    private void OnAdmobPolicyButtonClick()
+    {
+        soundsManager.PlayClick();
+        browser.OpenUrl(links.AdmobPolicy);
+    }
+
+    private void OnVantaPolicyButtonClick()
+    {
+        soundsManager.PlayClick();
+        browser.OpenUrl(links.VantaPrivacyPolicy);
+    }
 }

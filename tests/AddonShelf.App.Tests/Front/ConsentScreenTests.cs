@@ -1,0 +1,146 @@
+using System.Text.Json;
+using AddonShelf.Engine;
+using AddonShelf.Platform;
+
+namespace AddonShelf.App.Tests.Front;
+
+public class ConsentScreenTests
+{
+    private const string Page = "Canvas/ConsentScreen/";
+
+    /// <summary>What the settings file holds now: the saved state a restart would start from.</summary>
+    private static Dictionary<string, object> Saved(AppHarness app) =>
+        !File.Exists(app.Settings.FilePath) ? new Dictionary<string, object>()
+        : JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(app.Settings.FilePath))!
+            .ToDictionary(p => p.Key, p => p.Value.ValueKind == JsonValueKind.Number ? (object)p.Value.GetInt32() : p.Value.GetString()!);
+
+    private static bool Active(AppHarness app, string name) => app.Scene.Find(Page + name)!.ActiveSelf;
+
+    private static List<string> VantaConsents(AppHarness app) =>
+        app.Vanta.MetaDataSent.Select(m => $"{m.Category}={m.Values["consent"]}").ToList();
+
+    [Fact]
+    public void Accept_without_touching_anything_stores_both_keys_from_the_toggles_and_the_loading_goes_on()
+    {
+        Dictionary<string, object> saved;
+        using (var app = new AppHarness().Start())
+        {
+            Assert.True(Active(app, "mainSubPage"));
+            Assert.False(Active(app, "settingsSubPage"));
+            Assert.False(Active(app, "settingsTextHeader"));
+            app.Host.Tap(Page + "acceptButton");
+            saved = Saved(app);
+            Assert.Equal("0", saved["IsAdmobNpa"]);
+            Assert.Equal("true", saved["IsVantaAdsConsent"]);
+            Assert.Equal(1, app.Clicks());
+            Assert.Equal("0", app.AdsManager.AdmobNpa);
+            app.RunUntil(() => app.VisiblePages().SequenceEqual(new[] { "MainMenu" }), 8);
+        }
+        using var again = new AppHarness(saved).Start();
+        Assert.Equal(new[] { "LoadingScreen" }, again.VisiblePages());
+    }
+
+    [Fact]
+    public void The_settings_button_pressed_twice_comes_back_to_the_main_sub_page_with_the_header_off()
+    {
+        using var app = new AppHarness().Start();
+        app.Host.Tap(Page + "settingsButton");
+        Assert.False(Active(app, "mainSubPage"));
+        Assert.True(Active(app, "settingsSubPage"));
+        Assert.True(Active(app, "settingsTextHeader"));
+        Assert.Equal(app.Localization.GetLocalizedString("btn_done"), app.Get<Label>(Page + "settingsSubPage/settingsCaption").Text);
+        app.Host.Tap(Page + "settingsButton");
+        Assert.True(Active(app, "mainSubPage"));
+        Assert.False(Active(app, "settingsSubPage"));
+        Assert.False(Active(app, "settingsTextHeader"));
+        Assert.Equal(2, app.Clicks());
+    }
+
+    [Fact]
+    public void A_toggle_writes_its_key_at_once_and_with_one_key_missing_the_screen_comes_back_on_the_next_start()
+    {
+        Dictionary<string, object> saved;
+        using (var app = new AppHarness().Start())
+        {
+            app.Host.Tap(Page + "settingsButton");
+            app.Host.Tap(Page + "settingsSubPage/admobToggle");
+            saved = Saved(app); // the app is left here, without accept
+            Assert.Equal("1", saved["IsAdmobNpa"]);
+            Assert.False(saved.ContainsKey("IsVantaAdsConsent"));
+            Assert.Equal(1, app.Clicks()); // the settings button; toggles are silent
+        }
+        using var again = new AppHarness(saved).Start();
+        Assert.Equal(new[] { "LoadingScreen", "ConsentScreen" }, again.VisiblePages());
+        Assert.Equal("1", again.AdsManager.AdmobNpa);
+    }
+
+    [Fact]
+    public void Changing_both_toggles_and_leaving_without_accept_stores_both_so_the_next_start_asks_nothing()
+    {
+        Dictionary<string, object> saved;
+        using (var app = new AppHarness().Start())
+        {
+            app.Host.Tap(Page + "settingsButton");
+            app.Host.Tap(Page + "settingsSubPage/admobToggle");
+            app.Host.Tap(Page + "settingsSubPage/vantaAdsToggle");
+            saved = Saved(app);
+        }
+        Assert.Equal(("1", "false"), ((string)saved["IsAdmobNpa"], (string)saved["IsVantaAdsConsent"]));
+        using var again = new AppHarness(saved).Start();
+        Assert.Equal(new[] { "LoadingScreen" }, again.VisiblePages());
+        Assert.Equal("1", again.AdsManager.AdmobNpa);
+        Assert.Equal(new[] { "gdpr=false", "privacy=false" }, VantaConsents(again));
+    }
+
+    [Fact]
+    public void Each_change_of_the_vanta_toggle_sends_the_consent_under_gdpr_and_privacy()
+    {
+        using var app = new AppHarness().Start();
+        app.Host.Tap(Page + "settingsButton");
+        int before = app.Vanta.MetaDataSent.Count;
+        app.Host.Tap(Page + "settingsSubPage/vantaAdsToggle");
+        app.Host.Tap(Page + "settingsSubPage/vantaAdsToggle");
+        Assert.Equal(new[] { "gdpr=false", "privacy=false", "gdpr=true", "privacy=true" }, VantaConsents(app).Skip(before));
+        Assert.Equal("true", Saved(app)["IsVantaAdsConsent"]);
+    }
+
+    [Fact]
+    public void Accept_on_the_settings_sub_page_after_switching_admob_off_stores_npa_1_and_later_requests_carry_it()
+    {
+        var ads = TestAdsConfig.NoFill();
+        ads.AdMob.Banner.Fill = true;
+        using var app = new AppHarness(ads: ads).Start();
+        app.Host.Tap(Page + "settingsButton");
+        app.Host.Tap(Page + "settingsSubPage/admobToggle");
+        Assert.False(app.Get<Toggle>(Page + "settingsSubPage/admobToggle").IsOn);
+        app.Host.Tap(Page + "acceptButton");
+        Assert.Equal("1", Saved(app)["IsAdmobNpa"]);
+        Assert.Equal("true", Saved(app)["IsVantaAdsConsent"]);
+        app.RunUntil(() => app.AdMob.Requests.Any(r => r.Format == "banner"), 8);
+        Assert.Equal("1", app.AdMob.Requests.Last(r => r.Format == "banner").Request.Extras["npa"]);
+    }
+
+    [Theory]
+    [InlineData("admobPolicyButton", true)]
+    [InlineData("vantaPolicyButton", false)]
+    public void The_policy_buttons_click_and_open_the_two_addresses_of_the_app_in_the_browser(string button, bool admob)
+    {
+        using var app = new AppHarness().Start();
+        app.Host.Tap(Page + button);
+        Assert.Equal(new[] { admob ? AppLinks.Defaults.AdmobPolicy : AppLinks.Defaults.VantaPrivacyPolicy }, app.Launcher.Addresses);
+        Assert.Equal(1, app.Clicks());
+        Assert.Equal(new[] { "LoadingScreen", "ConsentScreen" }, app.VisiblePages());
+    }
+
+    [Fact]
+    public void Hiding_the_screen_removes_every_handler_of_its_toggles_and_buttons()
+    {
+        using var app = new AppHarness().Start();
+        var view = app.Get<ConsentScreenView>("Canvas/ConsentScreen");
+        Assert.Equal(1, view.AdmobToggle.OnValueChanged.RuntimeHandlerCount);
+        app.Host.Tap(Page + "acceptButton");
+        Assert.Equal(0, view.AdmobToggle.OnValueChanged.RuntimeHandlerCount + view.VantaAdsToggle.OnValueChanged.RuntimeHandlerCount
+            + view.SettingsButton.OnClick.RuntimeHandlerCount + view.AcceptButton.OnClick.RuntimeHandlerCount
+            + view.AdmobPolicyButton.OnClick.RuntimeHandlerCount + view.VantaPolicyButton.OnClick.RuntimeHandlerCount);
+    }
+}

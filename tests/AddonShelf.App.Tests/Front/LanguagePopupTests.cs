@@ -1,0 +1,148 @@
+using System.Text.Json;
+using AddonShelf.Engine;
+using AddonShelf.Platform;
+
+namespace AddonShelf.App.Tests.Front;
+
+public class LanguagePopupTests
+{
+    private const string List = "Canvas/LanguagePopup/panel/scrollSnap";
+
+    private static Dictionary<string, object> StoredFile(AppHarness app) =>
+        JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(app.Settings.FilePath))!
+            .ToDictionary(p => p.Key, p => p.Value.ValueKind == JsonValueKind.Number ? (object)p.Value.GetInt32() : p.Value.GetString()!);
+
+    [Fact]
+    public void Opening_on_the_language_of_panel_3_moves_the_list_there_and_stores_that_language_again()
+    {
+        using var app = FrontApp.AtMainMenu(new Dictionary<string, object> { ["locale"] = "es" });
+        Assert.Equal("es", app.Localization.SelectedLocale.Code);
+        app.Windows.ShowLanguagePopup();
+        var snap = app.Get<SnapList>(List);
+        Assert.Equal(3, snap.TargetPanel);
+        app.Settle();
+        Assert.Equal(3, snap.CurrentPanel);
+        Assert.Equal("es", app.Localization.SelectedLocale.Code);
+        Assert.Equal("es", StoredFile(app)["locale"]);
+        Assert.Empty(app.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Dragging_to_the_next_panel_selects_and_saves_that_language_and_the_texts_follow_at_once()
+    {
+        using var app = FrontApp.AtMainMenu();
+        app.Host.Tap("Canvas/MainMenu/header/languageBtn");
+        app.Settle();
+        var mods = app.Get<Label>("Canvas/MainMenu/toModsButton/Label");
+        Assert.Equal("Browse add-ons", mods.Text);
+        var (x, y) = app.Host.CentreOf(List);
+        app.Host.DragAt(x, y, -130, 0);
+        app.Settle();
+
+        Assert.Equal(1, app.Get<SnapList>(List).CurrentPanel);
+        Assert.Equal("de", app.Localization.SelectedLocale.Code);
+        Assert.Equal("de", StoredFile(app)["locale"]);
+        Assert.Equal(app.Localization.GetLocalizedString("btn_mods"), mods.Text);
+        Assert.NotEqual("Browse add-ons", mods.Text);
+    }
+
+    [Fact]
+    public void The_arrows_step_the_list_and_the_panel_they_bring_to_the_centre_is_the_language()
+    {
+        using var app = FrontApp.AtMainMenu(new Dictionary<string, object> { ["locale"] = "ru" });
+        app.Windows.ShowLanguagePopup();
+        app.Settle();
+        app.Host.Tap("Canvas/LanguagePopup/panel/nextButton");
+        app.Settle();
+        Assert.Equal("es", app.Localization.SelectedLocale.Code);
+        app.Host.Tap("Canvas/LanguagePopup/panel/previousButton");
+        app.Host.Tap("Canvas/LanguagePopup/panel/previousButton");
+        app.Settle();
+        Assert.Equal("de", app.Localization.SelectedLocale.Code);
+        Assert.Equal("de", StoredFile(app)["locale"]);
+        Assert.Equal(0, app.Clicks());
+    }
+
+    [Fact]
+    public void The_chosen_language_is_selected_again_after_a_restart()
+    {
+        Dictionary<string, object> saved;
+        using (var app = FrontApp.AtMainMenu())
+        {
+            app.Windows.ShowLanguagePopup();
+            app.Get<SnapList>(List).GoToPanel(2);
+            app.Settle();
+            Assert.Equal("ru", app.Localization.SelectedLocale.Code);
+            saved = StoredFile(app);
+        }
+        using var again = new AppHarness(saved).Start();
+        Assert.Equal("ru", again.Localization.SelectedLocale.Code);
+        Assert.Equal(again.Localization.GetLocalizedString("btn_mods"), again.Get<Label>("Canvas/MainMenu/toModsButton/Label").Text);
+    }
+
+    [Fact]
+    public void A_selected_language_without_a_panel_is_reported_once_and_the_first_language_is_selected_and_stored()
+    {
+        using var app = FrontApp.AtMainMenu();
+        app.Localization.SelectedLocale = app.Localization.MakeLocale("xx");
+        app.Windows.ShowLanguagePopup();
+        app.Settle();
+        Assert.Equal(new[] { "Unknown lang code -> xx\nResetting to default" }, app.Lines(LogLevel.Warning).Where(l => l.StartsWith("Unknown lang code")));
+        Assert.Equal(0, app.Get<SnapList>(List).CurrentPanel);
+        Assert.Equal("en", app.Localization.SelectedLocale.Code);
+        Assert.Equal("en", StoredFile(app)["locale"]);
+    }
+
+    [Theory]
+    [InlineData("Canvas/LanguagePopup/panel/closeButton")]
+    [InlineData("Canvas/LanguagePopup/background")]
+    public void The_close_button_and_the_background_close_the_popup_without_a_click_and_bring_the_banner_back(string path)
+    {
+        var ads = TestAdsConfig.NoFill();
+        ads.AdMob.Banner.Fill = true;
+        using var app = FrontApp.AtMainMenu(ads: ads);
+        app.RunUntil(() => app.AdsManager.CurrentBanner == AdsManager.ShownBanner.AdMob, 3);
+        Assert.NotNull(app.AdMob.VisibleBanner);
+        app.Windows.ShowLanguagePopup();
+        app.Host.Frame();
+        Assert.Null(app.AdMob.VisibleBanner);
+        if (path.EndsWith("background")) app.Host.TapAt(20, 20);
+        else app.Host.Tap(path);
+        Assert.Equal(new[] { "MainMenu" }, app.VisiblePages());
+        app.Host.Frame();
+        Assert.NotNull(app.AdMob.VisibleBanner);
+        Assert.Equal(0, app.Clicks());
+        Assert.Equal(0, app.Get<LanguagePopupView>("Canvas/LanguagePopup").CloseButton.OnClick.RuntimeHandlerCount);
+    }
+
+    [Fact]
+    public void More_panels_than_codes_is_reported_on_the_first_frame_and_the_extra_panel_changes_nothing()
+    {
+        using var app = FrontApp.AtMainMenu(new Dictionary<string, object> { ["locale"] = "fr" });
+        var content = app.Scene.Find(List + "/content")!;
+        content.AddChild("lang_xx").AddComponent<UiRect>();
+        app.Windows.ShowLanguagePopup();
+        app.Settle();
+        Assert.Contains("Language scroll snap child count not equals lang codes count -> 7 6", app.Lines(LogLevel.Error));
+
+        app.Get<SnapList>(List).GoToPanel(6);
+        app.Settle();
+        Assert.Contains(app.Lines(LogLevel.Error), l => l.StartsWith("Language panel 6 has no lang code"));
+        Assert.Equal("fr", app.Localization.SelectedLocale.Code);
+        Assert.Equal(new[] { "MainMenu", "LanguagePopup" }, app.VisiblePages());
+    }
+
+    [Fact]
+    public void Empty_lang_codes_change_nothing_and_are_reported()
+    {
+        using var app = FrontApp.AtMainMenu(new Dictionary<string, object> { ["locale"] = "pt" });
+        app.Get<LanguagePopupView>("Canvas/LanguagePopup").Set("langCodes", Array.Empty<string>());
+        app.Windows.ShowLanguagePopup();
+        app.Get<SnapList>(List).GoToPanel(1);
+        app.Settle();
+        Assert.Contains(app.Lines(LogLevel.Error), l => l.StartsWith("Language popup has no lang codes"));
+        Assert.Contains(app.Lines(LogLevel.Error), l => l.StartsWith("Language panel 1 has no lang code"));
+        Assert.Equal("pt", app.Localization.SelectedLocale.Code);
+        Assert.Equal("pt", StoredFile(app)["locale"]);
+    }
+}
