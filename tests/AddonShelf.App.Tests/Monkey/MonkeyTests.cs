@@ -69,7 +69,7 @@ public class MonkeyTests
         if (roll < 68)
         {
             float x = random.NextSingle() * host.Screen.Width, y = random.NextSingle() * host.Screen.Height;
-            target(null);
+            target(host.Ui.HitTest(x, y)); // a drag shorter than the threshold is a tap where it was pressed
             host.DragAt(x, y, (random.NextSingle() - 0.5f) * 400, (random.NextSingle() - 0.5f) * 800, frames: 1 + random.Next(8));
             return "drag";
         }
