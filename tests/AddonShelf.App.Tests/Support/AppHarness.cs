@@ -27,13 +27,13 @@ public sealed class AppHarness : IDisposable
     /// <param name="settings">Values in the settings file before the app starts (ints or strings).</param>
     /// <param name="ads">How the simulated ad networks behave; by default nothing ever fills, so no ad gets in a test's way.</param>
     public AppHarness(IDictionary<string, object>? settings = null, bool gameInstalled = true, int width = 450, int height = 800,
-        TestAdsConfig? ads = null)
+        TestAdsConfig? ads = null, string? assetsDir = null, string? rawSettings = null)
     {
         ResetClassState();
         Host = new HeadlessHost(width, height);
         var env = new Dictionary<string, string?>
         {
-            ["ADDONSHELF_ASSETS_DIR"] = RepoAssets,
+            ["ADDONSHELF_ASSETS_DIR"] = assetsDir ?? RepoAssets,
             ["ADDONSHELF_DATA_DIR"] = Path.Combine(Root, "data"),
             ["ADDONSHELF_CONFIG_DIR"] = Path.Combine(Root, "config"),
             ["ADDONSHELF_STATE_DIR"] = Path.Combine(Root, "state"),
@@ -41,6 +41,11 @@ public sealed class AppHarness : IDisposable
         };
         Folders = new AppFolders(env, AppContext.BaseDirectory);
         if (settings != null) WriteSettings(Folders.ConfigPath, settings);
+        if (rawSettings != null)
+        {
+            Directory.CreateDirectory(Folders.ConfigPath);
+            File.WriteAllText(Path.Combine(Folders.ConfigPath, JsonSettingsStore.FileName), rawSettings);
+        }
         Settings = new JsonSettingsStore(Folders.ConfigPath, Host.Log);
         Localization = Localization.FromAssets(Folders, Host.Log, new[] { "en" });
         GameDir = Path.Combine(Root, "game", "com.mojang");

@@ -1,0 +1,104 @@
+using AddonShelf.Engine;
+
+namespace AddonShelf.App.Tests.Faults;
+
+/// <summary>Broken files the app reads at start: a clear log line, the app running, nothing the user had lost.</summary>
+public class BadInputTests
+{
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"sound\": 0, \"locale\": ")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"sound\": [1], \"locale\": {\"code\": \"ru\"}}")]
+    public void A_broken_settings_file_is_set_aside_and_the_app_starts_with_defaults(string content)
+    {
+        using var app = new AppHarness(rawSettings: content).Start();
+        app.Advance(0.5);
+        Assert.Contains(app.Lines(LogLevel.Warning), l => l.Contains("settings.json"));
+        Assert.True(SoundsManager.IsSoundOn);
+        Assert.Contains("ConsentScreen", app.VisiblePages()); // no consent stored: the first run's question comes back
+        Assert.DoesNotContain(app.Lines(LogLevel.Error), l => l.Contains("failed:"));
+        // What was there is kept beside the new file, not destroyed.
+        var config = app.Folders.ConfigPath;
+        if (content.Length > 0 && !content.StartsWith("{\"sound\": ["))
+            Assert.Contains(Directory.GetFiles(config), f => Path.GetFileName(f).StartsWith("settings.json.corrupt") && File.ReadAllText(f) == content);
+    }
+
+    [Fact]
+    public void A_huge_settings_file_is_refused_without_reading_it_all()
+    {
+        var huge = "{\"sound\": 1, \"pad\": \"" + new string('x', 3_000_000) + "\"}";
+        using var app = new AppHarness(rawSettings: huge).Start();
+        Assert.Contains(app.Lines(LogLevel.Warning), l => l.Contains("settings.json"));
+        Assert.True(SoundsManager.IsSoundOn);
+    }
+
+    [Fact]
+    public void A_string_table_without_a_key_shows_the_key_and_says_so()
+    {
+        using var assets = new CopiedAssets();
+        var lines = File.ReadAllLines(assets.Translations).ToList();
+        // Drop the whole "btn_back" row: no locale has a text for it any more.
+        lines.RemoveAll(l => l.StartsWith("btn_back,"));
+        File.WriteAllLines(assets.Translations, lines);
+        using var app = new AppHarness(new Dictionary<string, object> { ["locale"] = "ru", ["IsAdmobNpa"] = "0", ["IsVantaAdsConsent"] = "true" },
+            assetsDir: assets.Path).Start(o => o.Canvas.Find("LoadingScreen")!.SetActive(false));
+        app.Advance(0.5);
+        app.Windows.ShowStartMenu();
+        app.Windows.ShowHelpScreen();
+        app.Host.Frame();
+        var back = app.Host.Elements().First(e => e.Path.EndsWith("closeButton/Label"));
+        Assert.Equal("btn_back", back.Text); // the key itself, where no locale has a text
+        Assert.Contains(app.Lines(LogLevel.Warning), l => l.Contains("btn_back"));
+    }
+
+    [Fact]
+    public void A_catalog_entry_whose_file_is_missing_fails_its_install_with_a_reason_and_the_app_goes_on()
+    {
+        using var assets = new CopiedAssets();
+        var mod = AddonShelf.App.ModCatalog.Load(Path.Combine(assets.Path, "catalog.json"))[2];
+        File.Delete(Path.Combine(assets.Path, "addons", mod.FileName));
+        using var app = new AppHarness(assetsDir: assets.Path).Start(o => o.Canvas.Find("LoadingScreen")!.SetActive(false));
+        app.Advance(0.5);
+        app.Windows.ShowStartMenu();
+        app.Windows.ShowInstallModScreen(2);
+        app.Windows.ShowSavingPopup();
+        MinecraftPlugin.Instance!.AddModFromAppManually(mod.FileName, mod.SaveName);
+        app.Host.Frame();
+        var core = app.Scene.Container.Resolve<AppCore>();
+        Assert.Equal(SavingResult.Unsuccessful, core.LastSavingResult);
+        Assert.Contains(mod.FileName, core.LastSavingError);
+        Assert.Contains(app.Lines(LogLevel.Error), l => l.Contains(mod.FileName));
+        Assert.False(File.Exists(Path.Combine(app.Folders.DataPath, "addons", mod.FileName)));
+        Assert.Equal(new[] { "InstallScreenResult" }, app.VisiblePages());
+
+        // Another mod still installs.
+        var other = app.Scene.Container.Resolve<AppCore>().GetModDescription(0);
+        MinecraftPlugin.Instance!.AddModFromAppManually(other.fileName, other.saveName);
+        Assert.True(app.GamePlugin.WaitIdle(TimeSpan.FromSeconds(30)));
+        app.Host.Frame();
+        Assert.Equal(SavingResult.Successful, core.LastSavingResult);
+    }
+
+    /// <summary>A copy of the shipped assets that a test may break.</summary>
+    private sealed class CopiedAssets : IDisposable
+    {
+        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "addonshelf-assets-" + Guid.NewGuid().ToString("N"));
+        public string Translations => System.IO.Path.Combine(Path, "Translations.csv");
+
+        public CopiedAssets()
+        {
+            foreach (var f in Directory.EnumerateFiles(AppHarness.RepoAssets, "*", SearchOption.AllDirectories))
+            {
+                var target = System.IO.Path.Combine(Path, System.IO.Path.GetRelativePath(AppHarness.RepoAssets, f));
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
+                File.Copy(f, target);
+            }
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Path, true); } catch (IOException) { }
+        }
+    }
+}
