@@ -1,3 +1,4 @@
+using AddonShelf.Platform.Tests.InstallRequests;
 using System.Security.Cryptography;
 using AddonShelf.Engine;
 using AddonShelf.Platform;
@@ -40,7 +41,8 @@ public class DownloadRoadTests : IDisposable
 
         rig.Bridge.AddModFromNetwork(server.Url("/mods/net.mcpack"), "net.mcpack");
         var request = Assert.Single(rig.Requests.Made);
-        Assert.True(SpinWait.SpinUntil(() => request.Progress > 0, TimeSpan.FromSeconds(20)));
+        // The server holds after half the body: wait until all of that half has arrived.
+        Assert.True(SpinWait.SpinUntil(() => request.Progress >= 0.45f, TimeSpan.FromSeconds(20)));
         rig.Step();
         rig.Step();
         Assert.True(progress.Count >= 2);
