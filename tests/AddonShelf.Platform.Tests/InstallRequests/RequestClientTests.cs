@@ -21,7 +21,8 @@ public class RequestClientTests
         using var request = new RequestClient().Get(server.Url("/mods/big.mcpack"));
         request.Send();
 
-        Assert.True(SpinWait.SpinUntil(() => request.Progress > 0, TimeSpan.FromSeconds(20)));
+        // The server holds after half the body: wait until all of that half has arrived.
+        Assert.True(SpinWait.SpinUntil(() => request.Progress >= 0.45f, TimeSpan.FromSeconds(20)));
         Assert.False(request.IsDone);
         Assert.InRange(request.Progress, 0.1f, 0.9f);
         Assert.Equal(RequestResult.InProgress, request.Result);
