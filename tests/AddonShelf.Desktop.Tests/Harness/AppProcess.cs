@@ -121,6 +121,13 @@ public sealed class AppProcess : IDisposable
     public void Click(string path) => Click(WaitForElement(path));
     public void Key(string key) => Display.Key(WindowId, key);
 
+    /// <summary>Drags from the element's centre by (dx, dy) window pixels.</summary>
+    public void Drag(AutomationElement e, float dx, float dy)
+    {
+        float x = e.Rect.X + e.Rect.W / 2, y = e.Rect.Y + e.Rect.H / 2;
+        Display.Drag(WindowId, x, y, x + dx, y + dy);
+    }
+
     /// <summary>Resizes the window and waits until the app has drawn at that size.</summary>
     public AutomationSnapshot Resize(int width, int height)
     {
