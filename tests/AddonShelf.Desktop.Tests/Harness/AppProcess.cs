@@ -136,6 +136,19 @@ public sealed class AppProcess : IDisposable
         return WaitFor(s => s.Frame > before, $"a frame drawn at {width}x{height}");
     }
 
+    private bool nudged;
+
+    /// <summary>
+    /// Makes the app draw a new frame by changing the window's width by a pixel, and waits for it. Input sent
+    /// before is handled by then (events arrive in order), so this shows a key or click was taken, even one that
+    /// changed nothing on screen.
+    /// </summary>
+    public AutomationSnapshot Sync()
+    {
+        nudged = !nudged;
+        return Resize(nudged ? 451 : 450, 800);
+    }
+
     public string Screenshot(string name) => Display.Screenshot(WindowId, name);
 
     public void RequestClose() => Display.RequestClose(WindowId);
