@@ -11,15 +11,21 @@ public sealed class AppProcess : IDisposable
 {
     private readonly Process process;
     private readonly List<string> stderr = new();
+    private readonly bool keepRoot;
     private string? windowId;
 
-    private AppProcess(Process process, string root)
+    private AppProcess(Process process, string root, bool keepRoot)
     {
         this.process = process;
         Root = root;
+        this.keepRoot = keepRoot;
     }
 
     public string Root { get; }
+    public string ConfigDir => Path.Combine(Root, "config");
+    public string DataDir => Path.Combine(Root, "data");
+    public string StateDir => Path.Combine(Root, "state");
+    public string GameDir => Path.Combine(Root, "game");
     public string AutomationPath => Path.Combine(Root, "automation.json");
     public int Pid => process.Id;
     public bool HasExited => process.HasExited;
@@ -37,10 +43,18 @@ public sealed class AppProcess : IDisposable
         }
     }
 
-    public static AppProcess Start(IEnumerable<string>? args = null, IDictionary<string, string>? env = null)
+    /// <summary>
+    /// Starts the app in a new temporary folder, or in <paramref name="root"/> (a folder an earlier run kept) to see
+    /// what that run saved. With <paramref name="keepRoot"/> the folder outlives this process, for the next run to
+    /// take over; otherwise disposing deletes it.
+    /// </summary>
+    public static AppProcess Start(IEnumerable<string>? args = null, IDictionary<string, string>? env = null,
+        string? root = null, bool keepRoot = false)
     {
-        var root = Path.Combine(Path.GetTempPath(), "addonshelf-window-" + Guid.NewGuid().ToString("N")[..10]);
+        root ??= Path.Combine(Path.GetTempPath(), "addonshelf-window-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(root);
+        // An earlier run's listing would answer the first waits before this run has drawn anything.
+        File.Delete(Path.Combine(root, "automation.json"));
         var exe = ExecutablePath;
         var psi = new ProcessStartInfo(exe.EndsWith(".dll") ? "dotnet" : exe)
         {
@@ -58,7 +72,7 @@ public sealed class AppProcess : IDisposable
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
 
         var p = new Process { StartInfo = psi };
-        var app = new AppProcess(p, root);
+        var app = new AppProcess(p, root, keepRoot);
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (app.stderr) app.stderr.Add(e.Data); };
         p.OutputDataReceived += (_, _) => { };
         p.Start();
@@ -81,6 +95,24 @@ public sealed class AppProcess : IDisposable
     public AutomationElement WaitForElement(string path) =>
         WaitFor(s => s.Find(path) != null, "element " + path).Find(path)!;
 
+    /// <summary>Waits until a click at the element's centre would reach it: shown, not covered, not mid-transition.</summary>
+    public AutomationElement WaitForInteractable(string path) =>
+        WaitFor(s => s.Find(path) is { Interactable: true }, "element " + path + " to take clicks").Find(path)!;
+
+    public AutomationSnapshot WaitForPage(string page) => WaitFor(s => s.ActivePage == page, "page " + page);
+
+    /// <summary>Clicks the element once it takes clicks.</summary>
+    public void Tap(string path) => Click(WaitForInteractable(path));
+
+    /// <summary>Waits until the app's stderr holds a line the condition accepts; returns that line.</summary>
+    public string WaitForLog(Func<string, bool> condition, string what) =>
+        Display.WaitFor(() =>
+        {
+            var line = Log.FirstOrDefault(condition);
+            if (line == null && process.HasExited) throw new InvalidOperationException($"the app exited ({process.ExitCode}) while waiting for {what}:\n{string.Join('\n', Log)}");
+            return line;
+        }, what);
+
     /// <summary>The app's window (found by its title and process id once it is on screen).</summary>
     public string WindowId => windowId ??= Display.WaitFor(
         () => Display.FindWindows("AddonShelf", Pid).LastOrDefault(), "the AddonShelf window");
@@ -89,12 +121,32 @@ public sealed class AppProcess : IDisposable
     public void Click(string path) => Click(WaitForElement(path));
     public void Key(string key) => Display.Key(WindowId, key);
 
+    /// <summary>Drags from the element's centre by (dx, dy) window pixels.</summary>
+    public void Drag(AutomationElement e, float dx, float dy)
+    {
+        float x = e.Rect.X + e.Rect.W / 2, y = e.Rect.Y + e.Rect.H / 2;
+        Display.Drag(WindowId, x, y, x + dx, y + dy);
+    }
+
     /// <summary>Resizes the window and waits until the app has drawn at that size.</summary>
     public AutomationSnapshot Resize(int width, int height)
     {
         long before = Snapshot?.Frame ?? 0;
         Display.Resize(WindowId, width, height);
         return WaitFor(s => s.Frame > before, $"a frame drawn at {width}x{height}");
+    }
+
+    private bool nudged;
+
+    /// <summary>
+    /// Makes the app draw a new frame by changing the window's width by a pixel, and waits for it. Input sent
+    /// before is handled by then (events arrive in order), so this shows a key or click was taken, even one that
+    /// changed nothing on screen.
+    /// </summary>
+    public AutomationSnapshot Sync()
+    {
+        nudged = !nudged;
+        return Resize(nudged ? 451 : 450, 800);
     }
 
     public string Screenshot(string name) => Display.Screenshot(WindowId, name);
@@ -111,6 +163,7 @@ public sealed class AppProcess : IDisposable
             catch (InvalidOperationException) { }
         }
         process.Dispose();
+        if (keepRoot) return;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

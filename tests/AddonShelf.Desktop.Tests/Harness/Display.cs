@@ -88,6 +88,21 @@ public static class Display
         XDoTool("mouseup", "1");
     }
 
+    /// <summary>A finger's drag: press, move in even steps a frame or so apart, then a pause and the release.</summary>
+    public static void Drag(string windowId, float x0, float y0, float x1, float y1, int steps = 12)
+    {
+        XDoTool("mousemove", "--window", windowId, ((int)MathF.Round(x0)).ToString(), ((int)MathF.Round(y0)).ToString());
+        XDoTool("mousedown", "1");
+        for (int i = 1; i <= steps; i++)
+        {
+            Thread.Sleep(30);
+            float t = (float)i / steps;
+            XDoTool("mousemove", "--window", windowId, ((int)MathF.Round(x0 + (x1 - x0) * t)).ToString(), ((int)MathF.Round(y0 + (y1 - y0) * t)).ToString());
+        }
+        Thread.Sleep(120);
+        XDoTool("mouseup", "1");
+    }
+
     public static void Key(string windowId, string key)
     {
         XDoTool("windowfocus", "--sync", windowId);
