@@ -78,6 +78,7 @@ public static class SceneKit
             var caption = o.Node("Label");
             caption.Rect().Stretch(24, 12, 24, 12);
             caption.Localized(captionKey, captionSize, text, HorizontalAlign.Center, VerticalAlign.Middle);
+            caption.ShrinkToFit(captionSize);
         }
         return b;
     }
@@ -124,7 +125,18 @@ public static class SceneKit
         var title = header.Node("title");
         title.Rect().Stretch(leftInset, 0, rightInset, 28);
         title.Localized(titleKey, Theme.Title, Theme.OnDark, HorizontalAlign.Center, VerticalAlign.Middle);
+        title.ShrinkToFit(Theme.Title, Theme.Heading - 8);
         return header;
+    }
+
+    /// <summary>Keeps a one-line text on one line: its size drops from <paramref name="size"/> as far as <paramref name="least"/>
+    /// when a language's words are longer than the box is wide.</summary>
+    public static ShrinkToFit ShrinkToFit(this SceneObject o, float size, float least = Theme.Small)
+    {
+        var fit = o.GetComponent<ShrinkToFit>() ?? o.AddComponent<ShrinkToFit>();
+        fit.Largest = size;
+        fit.Least = least;
+        return fit;
     }
 
     /// <summary>A dim layer over the whole page that swallows touches meant for what lies under a popup.</summary>
@@ -143,5 +155,30 @@ public static class SceneKit
         panel.Rect().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
         panel.Fill(Theme.Paper, Theme.BevelOf(Rgba.Hex(0xFFFFFF), Rgba.Hex(0xB9A98A)), new BorderStyle(6, Theme.DirtDark));
         return panel;
+    }
+}
+
+/// <summary>Sets its label's size to the largest, down to the least, at which the text fits the box's width on one line.</summary>
+public sealed class ShrinkToFit : Component
+{
+    public float Largest = Theme.ButtonText;
+    public float Least = Theme.Small;
+    private string? fittedText;
+    private float fittedWidth = -1;
+    private float fittedLargest = -1;
+
+    protected override void OnFirstFrame() => Fit();
+    protected override void OnFrame() => Fit();
+
+    public void Fit()
+    {
+        var label = SceneObject.GetComponent<Label>();
+        if (label == null) return;
+        float width = SceneObject.Rect().Size.X;
+        if (label.PlainText == fittedText && width == fittedWidth && Largest == fittedLargest) return;
+        fittedText = label.PlainText; fittedWidth = width; fittedLargest = Largest;
+        label.FontSize = Largest;
+        float need = label.PreferredWidth;
+        if (need > width && need > 0 && width > 0) label.FontSize = MathF.Max(Least, MathF.Floor(Largest * width / need));
     }
 }

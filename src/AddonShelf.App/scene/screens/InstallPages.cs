@@ -66,9 +66,10 @@ internal static class InstallPages
         icon.RaycastTarget = false;
         var title = card.Band("outcomeTitle", 280, 110, 40);
         title.Localized(InstallScreenResultController.HANDED_TITLE, Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
-        var text = card.Band("outcomeText", 400, 230, 40);
+        title.ShrinkToFit(Theme.Heading);
+        var text = card.Band("outcomeText", 396, 270, 40);
         text.Localized(InstallScreenResultController.HANDED_TEXT, Theme.Body, Theme.Ink, HorizontalAlign.Center);
-        var reason = card.Band("outcomeReason", 630, 190, 40);
+        var reason = card.Band("outcomeReason", 672, 150, 40);
         var reasonLabel = reason.Text("", Theme.Small, Theme.ButtonColours(Theme.ButtonKind.Danger).Face, HorizontalAlign.Center);
         top += 840 + Theme.Margin;
 

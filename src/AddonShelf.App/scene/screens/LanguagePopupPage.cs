@@ -19,7 +19,7 @@ internal static class LanguagePopupPage
         var panel = root.PopupPanel(920, 1040);
         var title = panel.Band("title", 40, 110);
         title.Localized("language", Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
-        var hint = panel.Band("hint", 160, 130, 60);
+        var hint = panel.Band("hint", 150, 150, 60);
         hint.Localized("lang_hint", Theme.Small, Theme.InkSoft, HorizontalAlign.Center, VerticalAlign.Middle);
 
         var list = panel.Band("scrollSnap", 320, 420, 150);

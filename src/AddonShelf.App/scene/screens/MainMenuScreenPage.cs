@@ -12,7 +12,7 @@ internal static class MainMenuScreenPage
         root.InSafeArea();
         var header = root.Header("app_title", 260, 260);
         var language = header.Node("languageBtn");
-        language.Rect().At(new Vector2(1, 0.5f), new Vector2(-Theme.Margin / 2, -14), new Vector2(220, Theme.SmallButtonHeight), new Vector2(1, 0.5f));
+        language.Rect().At(new Vector2(1, 0.5f), new Vector2(-Theme.Margin / 2, -14), new Vector2(240, Theme.SmallButtonHeight), new Vector2(1, 0.5f));
         view.Set("languageBtn", language.Button("language", Theme.ButtonKind.Secondary, Theme.Small));
 
         // The logo is fitted into its box by its picture's aspect ratio; its frame takes the same size.
@@ -23,7 +23,7 @@ internal static class MainMenuScreenPage
         logo.AddComponent<Image>().Texture = FrontArt.GrassBlock;
         logo.AddComponent<ImageAutoFit>();
 
-        var tagline = root.Band("tagline", 570, 130, FrontPieces.WideMargin);
+        var tagline = root.Band("tagline", 566, 144, FrontPieces.WideMargin);
         tagline.Localized("menu_tagline", Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
 
         var toMods = root.WideButton("toModsButton", "btn_mods", 740, 180);

@@ -30,10 +30,11 @@ internal static class ModSelectionPage
         button.TargetGraphic = face;
         card.FramedPicture("picture", 36, 40, 200, pictures.Icon);
         var title = card.Node("title");
-        title.Rect().TopBand(70, 40, 270, 36);
-        title.Localized($"mod_{modKey}_title", Theme.Heading, Theme.Ink);
+        title.Rect().TopBand(70, 36, 270, 36);
+        title.Localized($"mod_{modKey}_title", Theme.Heading, Theme.Ink, valign: VerticalAlign.Middle);
+        title.ShrinkToFit(Theme.Heading);
         var line = card.Node("line");
-        line.Rect().TopBand(140, 118, 270, 36);
+        line.Rect().TopBand(150, 112, 270, 36);
         line.Localized($"mod_{modKey}_summary", Theme.Small, Theme.InkSoft);
         item.Set("modId", id).Set("descriptionButton", button);
     }
