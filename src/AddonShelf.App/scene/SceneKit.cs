@@ -83,6 +83,22 @@ public static class SceneKit
         return b;
     }
 
+    /// <summary>Puts a pixel-art icon at the left of a button and moves its caption to the right of it; a wide button
+    /// keeps its caption centred.</summary>
+    public static Button WithIcon(this Button button, Texture icon, float size = Theme.IconSize, bool shiftCaption = true)
+    {
+        var o = button.SceneObject;
+        var iconObject = o.Node("icon");
+        iconObject.Rect().At(new Vector2(0, 0.5f), new Vector2(Theme.IconInset, 0), new Vector2(size, size), new Vector2(0, 0.5f));
+        var image = iconObject.AddComponent<Image>();
+        image.Texture = icon;
+        image.RaycastTarget = false;
+        var caption = shiftCaption ? o.Find("Label") : null;
+        caption?.Rect().Stretch(Theme.IconInset + size + 12, 12, 12, 12);
+        caption?.GetComponent<ShrinkToFit>()?.Fit();
+        return button;
+    }
+
     /// <summary>A button that covers its parent without drawing anything: a popup's background that closes it.</summary>
     public static Button Backdrop(this SceneObject o, Rgba scrim)
     {

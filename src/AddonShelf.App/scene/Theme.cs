@@ -39,6 +39,8 @@ public static class Theme
     public const float ButtonHeight = 150;
     public const float SmallButtonHeight = 120;
     public const float Bevel = 10;
+    public const float IconSize = 60;
+    public const float IconInset = 20;
 
     public static BevelStyle BevelOf(Rgba light, Rgba dark) => new(Bevel, light, dark);
 

@@ -63,8 +63,9 @@ internal static class CatalogPieces
     public static SceneObject LongTitleHeader(this SceneObject page, string titleKey)
     {
         var header = page.Header(titleKey, 260, 260);
-        var title = header.Find("title")!.GetComponent<Label>()!;
-        title.FontSize = Theme.Heading;
+        var title = header.Find("title")!;
+        title.GetComponent<Label>()!.FontSize = Theme.Heading;
+        title.ShrinkToFit(Theme.Heading);
         return header;
     }
 

@@ -21,6 +21,7 @@ internal static class InstallPages
 
         var auto = Road(root, "installModButton", "install_auto", "install_auto_hint", Theme.ButtonKind.Primary, ref top);
         var manual = Road(root, "installModManuallyButton", "install_manual", "install_manual_hint", Theme.ButtonKind.Secondary, ref top);
+        manual.WithIcon(Icons.Download, shiftCaption: false);
 
         float half = (1080 - 2 * Theme.Margin - Theme.Gap) / 2;
         var versions = root.Box("versionsButton", Theme.Margin, top, half, Theme.ButtonHeight).Button("btn_versions", Theme.ButtonKind.Icon, Theme.Body);

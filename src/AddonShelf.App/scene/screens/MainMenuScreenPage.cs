@@ -10,10 +10,10 @@ internal static class MainMenuScreenPage
     {
         var (root, controller, view) = canvas.Page<MainMenuController, MainMenuView>("MainMenu", Theme.Sky);
         root.InSafeArea();
-        var header = root.Header("app_title", 260, 260);
+        var header = root.Header("app_title", 340, 340);
         var language = header.Node("languageBtn");
-        language.Rect().At(new Vector2(1, 0.5f), new Vector2(-Theme.Margin / 2, -14), new Vector2(240, Theme.SmallButtonHeight), new Vector2(1, 0.5f));
-        view.Set("languageBtn", language.Button("language", Theme.ButtonKind.Secondary, Theme.Small));
+        language.Rect().At(new Vector2(1, 0.5f), new Vector2(-Theme.Margin / 2, -14), new Vector2(300, Theme.SmallButtonHeight), new Vector2(1, 0.5f));
+        view.Set("languageBtn", language.Button("language", Theme.ButtonKind.Secondary, Theme.Small).WithIcon(Icons.Globe));
 
         // The logo is fitted into its box by its picture's aspect ratio; its frame takes the same size.
         var frame = root.Node("logoFrame");
