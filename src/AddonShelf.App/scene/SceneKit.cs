@@ -182,6 +182,7 @@ public sealed class ShrinkToFit : Component
     private string? fittedText;
     private float fittedWidth = -1;
     private float fittedLargest = -1;
+    private long fittedMeasure = -1;
 
     protected override void OnFirstFrame() => Fit();
     protected override void OnFrame() => Fit();
@@ -191,8 +192,9 @@ public sealed class ShrinkToFit : Component
         var label = SceneObject.GetComponent<Label>();
         if (label == null) return;
         float width = SceneObject.Rect().Size.X;
-        if (label.PlainText == fittedText && width == fittedWidth && Largest == fittedLargest) return;
-        fittedText = label.PlainText; fittedWidth = width; fittedLargest = Largest;
+        long measure = Scene is { } scene ? UiSystem.Of(scene)?.Measurer.Version ?? 0 : 0;
+        if (label.PlainText == fittedText && width == fittedWidth && Largest == fittedLargest && measure == fittedMeasure) return;
+        fittedText = label.PlainText; fittedWidth = width; fittedLargest = Largest; fittedMeasure = measure;
         label.FontSize = Largest;
         float need = label.PreferredWidth;
         if (need > width && need > 0 && width > 0) label.FontSize = MathF.Max(Least, MathF.Floor(Largest * width / need));

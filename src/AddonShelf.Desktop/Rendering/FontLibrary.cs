@@ -249,6 +249,8 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
 
     private readonly FontLibrary fonts;
     private readonly Func<float> scale;
+    private float lastScale = float.NaN;
+    private long version;
 
     /// <param name="scale">Window pixels per design unit; without it sizes are taken as pixels.</param>
     public RaylibTextMeasurer(FontLibrary fonts, Func<float>? scale = null)
@@ -264,12 +266,28 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
         return MathF.Min(w / Canvas.DefaultReferenceWidth, h / Canvas.DefaultReferenceHeight);
     }
 
+    /// <summary>Moves on whenever the scale changes: glyph widths do not scale in proportion across pixel sizes.</summary>
+    public long Version
+    {
+        get
+        {
+            float s = Scale();
+            if (s != lastScale) { lastScale = s; version++; }
+            return version;
+        }
+    }
+
+    private float Scale()
+    {
+        float s = scale();
+        return s > 0 && float.IsFinite(s) ? s : 1;
+    }
+
     public float MeasureWidth(string text, float size)
     {
         if (string.IsNullOrEmpty(text)) return 0;
         fonts.Prepare(text);
-        float s = scale();
-        if (!(s > 0) || !float.IsFinite(s)) s = 1;
+        float s = Scale();
         int px = FontLibrary.PixelSize(size * s);
         return Raylib.MeasureTextEx(fonts.Get(px), text, px, fonts.Spacing(px)).X / s;
     }
