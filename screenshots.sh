@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Renders every page of the page tour in two languages and two window sizes to PNG files.
 #   ./screenshots.sh [PAGE ...]           all pages, or only the ones named
-# Env: LANGS="en ru"  SIZES="450x800 720x1280"  JOBS=6  OUT=artifacts/screenshots  INSET="l,t,r,b" (safe area)
+# Env: LANGS="en ru"  SIZES="450x800 720x1280"  JOBS=6  OUT=artifacts/screenshots  INSET="l,t,r,b" (safe area in pixels)
+# e.g. landscape and the smallest window:  OUT=artifacts/shapes SIZES="360x640 1280x720" ./screenshots.sh MainMenu
 # Small shots of a few pages are copied to docs/screenshots/ for the README.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -37,7 +38,8 @@ shot() { # page lang WxH
       sleep 0.1
     done
     xdotool windowmove "$wid" 0 0 windowsize "$wid" "$3" "$4" 2>/dev/null || true
-    sleep 1.2  # the resize lands and a popup has finished its opening move
+    # The resize lands and a popup has finished its opening move; the loading screen is caught while it lasts.
+    if [ "$1" = LoadingScreen ]; then sleep 0.3; else sleep 1.2; fi
     import -window "$wid" "$5"
     kill $pid; wait $pid 2>/dev/null || true
   ' "$bin" "$page" "$tmp" "$w" "$h" "$file"
@@ -51,9 +53,12 @@ export out bin INSET
 for page in $pages; do for lang in $langs; do for size in $sizes; do echo "$page $lang $size"; done; done; done |
   xargs -P "$jobs" -L 1 bash -c 'shot "$0" "$1" "$2"'
 
-for page in $readme_pages; do
-  for lang in $langs; do
-    f=$out/$page-$lang-450x800.png
-    [ -f "$f" ] && cp "$f" docs/screenshots/
+# Only the plain run feeds the README; runs with another folder or a safe-area inset are for looking at.
+if [ -z "${OUT:-}" ] && [ -z "${INSET:-}" ]; then
+  for page in $readme_pages; do
+    for lang in $langs; do
+      f=$out/$page-$lang-450x800.png
+      if [ -f "$f" ]; then cp "$f" docs/screenshots/; fi
+    done
   done
-done
+fi

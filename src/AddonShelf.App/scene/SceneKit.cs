@@ -70,7 +70,7 @@ public static class SceneKit
         float captionSize = Theme.ButtonText)
     {
         var (face, light, dark, text) = Theme.ButtonColours(kind);
-        var img = o.Fill(face, Theme.BevelOf(light, dark), new BorderStyle(4, Theme.Ink));
+        var img = o.Fill(face, Theme.BevelOf(light, dark), Theme.ControlBorder);
         var b = o.AddComponent<Button>();
         b.TargetGraphic = img;
         if (captionKey.Length > 0)
@@ -169,7 +169,7 @@ public static class SceneKit
     {
         var panel = page.Node("panel");
         panel.Rect().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
-        panel.Fill(Theme.Paper, Theme.BevelOf(Rgba.Hex(0xFFFFFF), Rgba.Hex(0xB9A98A)), new BorderStyle(6, Theme.DirtDark));
+        panel.Fill(Theme.Paper, Theme.PaperBevel, Theme.PanelBorder);
         return panel;
     }
 }

@@ -24,6 +24,13 @@ public static class Theme
     public static readonly Rgba Link = Rgba.Hex(0x0B4F8A);
     public static readonly Rgba Scrim = new(0, 0, 0, 150);
     public static readonly Rgba Bars = Rgba.Hex(0x1A1D21);
+    public static readonly Rgba PaperLight = Rgba.Hex(0xFFFFFF);
+    public static readonly Rgba PaperShadow = Rgba.Hex(0xB9A98A);
+    public static readonly Rgba FrameShadow = Rgba.Hex(0x262626);
+    public static readonly Rgba GrassPale = Rgba.Hex(0x9CD86A);
+    public static readonly Rgba Danger = Rgba.Hex(0x9E2B25);
+    public static readonly Rgba DangerLight = Rgba.Hex(0xC9473F);
+    public static readonly Rgba DangerDark = Rgba.Hex(0x6B1A16);
 
     // Type sizes in design units (1080 × 1920); nothing smaller than Body.
     public const float Title = 72;
@@ -44,13 +51,21 @@ public static class Theme
 
     public static BevelStyle BevelOf(Rgba light, Rgba dark) => new(Bevel, light, dark);
 
+    /// <summary>Raised paper: cards, panels and list entries.</summary>
+    public static readonly BevelStyle PaperBevel = BevelOf(PaperLight, PaperShadow);
+    /// <summary>The stone frame around a picture.</summary>
+    public static readonly BevelStyle FrameBevel = BevelOf(Stone, FrameShadow);
+    public static BorderStyle PaperBorder => new(4, DirtDark);
+    public static BorderStyle ControlBorder => new(4, Ink);
+    public static BorderStyle PanelBorder => new(6, DirtDark);
+
     public enum ButtonKind { Primary, Secondary, Danger, Icon }
 
     public static (Rgba Face, Rgba Light, Rgba Dark, Rgba Text) ButtonColours(ButtonKind kind) => kind switch
     {
         ButtonKind.Primary => (Grass, GrassLight, GrassDark, OnDark),
         ButtonKind.Secondary => (Stone, StoneLight, StoneDark, OnDark),
-        ButtonKind.Danger => (Rgba.Hex(0x9E2B25), Rgba.Hex(0xC9473F), Rgba.Hex(0x6B1A16), OnDark),
+        ButtonKind.Danger => (Danger, DangerLight, DangerDark, OnDark),
         _ => (Dirt, DirtLight, DirtDark, OnDark),
     };
 }

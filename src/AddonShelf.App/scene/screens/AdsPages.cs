@@ -182,7 +182,7 @@ public static class AdsPages
         var holder = parent.Box(name, x, top, NativePanelWidth, NativePanelHeight);
         var panel = holder.Node("nativeAdPanel");
         panel.Rect().Stretch();
-        panel.Fill(Theme.Paper, Theme.BevelOf(Rgba.Hex(0xFFFFFF), Rgba.Hex(0xB9A98A)), new BorderStyle(4, Theme.DirtDark));
+        panel.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
 
         var icon = panel.Box("appIcon", 24, 24, 140, 140);
         var iconImage = icon.AddComponent<RawImage>();
@@ -218,7 +218,7 @@ public static class AdsPages
 
         var (face, light, dark, textColour) = Theme.ButtonColours(Theme.ButtonKind.Primary);
         var back = panel.Box("buttonBack", 608, 400, NativePanelWidth - 608 - 24, Theme.ButtonHeight);
-        back.Fill(face, Theme.BevelOf(light, dark), new BorderStyle(4, Theme.Ink));
+        back.Fill(face, Theme.BevelOf(light, dark), Theme.ControlBorder);
         var cta = back.Node("buttonText");
         cta.Rect().Stretch();
         var ctaLabel = cta.Text("", Theme.ButtonText, textColour, HorizontalAlign.Center, VerticalAlign.Middle);

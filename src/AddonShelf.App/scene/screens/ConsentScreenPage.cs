@@ -36,7 +36,7 @@ internal static class ConsentScreenPage
         main.Rect().Stretch();
         var card = main.Node("card");
         card.Rect().Stretch(FrontPieces.WideMargin - 24, policyBottom + 2 * policyHeight + 24 + 56, FrontPieces.WideMargin - 24, Theme.HeaderHeight + 56);
-        card.Fill(Theme.Paper, FrontPieces.PaperBevel, new BorderStyle(5, Theme.DirtDark));
+        card.Fill(Theme.Paper, FrontPieces.PaperBevel, Theme.PaperBorder);
         var icon = card.Node("icon");
         icon.Rect().At(new Vector2(0, 1), new Vector2(40, -36), new Vector2(110, 110), new Vector2(0, 1));
         icon.AddComponent<Image>().Texture = FrontArt.GrassBlock;
@@ -82,7 +82,7 @@ internal static class ConsentScreenPage
     private static Toggle Switch(SceneObject parent, string name, string labelKey, float top)
     {
         var row = parent.Band(name, top, RowHeight, FrontPieces.WideMargin);
-        var face = row.Fill(Theme.Paper, FrontPieces.PaperBevel, new BorderStyle(5, Theme.DirtDark));
+        var face = row.Fill(Theme.Paper, FrontPieces.PaperBevel, Theme.PaperBorder);
         var toggle = row.AddComponent<Toggle>();
         toggle.TargetGraphic = face;
         var label = row.Node("Label");

@@ -73,7 +73,7 @@ internal static class DescriptionPage
         var gallery = content.StackItem("gallery", pagerTop + PagerItem);
         var frame = gallery.Node("frame");
         frame.Rect().At(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(PictureFrame, PictureFrame), new Vector2(0.5f, 1));
-        frame.Fill(Theme.StoneDark, Theme.BevelOf(Theme.Stone, Rgba.Hex(0x262626)), new BorderStyle(6, Theme.Ink));
+        frame.Fill(Theme.StoneDark, Theme.FrameBevel, new BorderStyle(6, Theme.Ink));
         var pic = frame.Node("picture");
         pic.Rect().Stretch(24, 24, 24, 24);
         var image = pic.Fill(Rgba.White);
@@ -116,7 +116,7 @@ internal static class DescriptionPage
         dot.Fill(Theme.StoneLight, border: new BorderStyle(4, Theme.StoneDark)).RaycastTarget = false;
         var overlay = o.Node("overlayGo");
         overlay.Rect().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
-        overlay.Fill(Theme.GrassLight, Theme.BevelOf(Rgba.Hex(0x9CD86A), Theme.Grass), new BorderStyle(4, Theme.GrassDark)).RaycastTarget = false;
+        overlay.Fill(Theme.GrassLight, Theme.BevelOf(Theme.GrassPale, Theme.Grass), new BorderStyle(4, Theme.GrassDark)).RaycastTarget = false;
         overlay.SetActive(false);
         return o.AddComponent<PaginItem>().Set("overlayGo", overlay);
     }

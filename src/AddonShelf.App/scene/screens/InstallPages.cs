@@ -12,7 +12,7 @@ internal static class InstallPages
         float top = Theme.HeaderHeight + Theme.Margin;
 
         var mod = root.Band("mod", top, 240);
-        mod.Fill(Theme.Paper, Theme.BevelOf(Rgba.Hex(0xFFFFFF), Rgba.Hex(0xB9A98A)), new BorderStyle(4, Theme.DirtDark));
+        mod.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
         var icon = mod.FramedPicture("picture", 20, 20, 200, pictures.Count > 0 ? pictures[0].Icon : ModPictures.For("").Icon);
         var title = mod.Node("modTitle");
         title.Rect().Stretch(250, 20, 24, 20);
@@ -27,7 +27,7 @@ internal static class InstallPages
         var versions = root.Box("versionsButton", Theme.Margin, top, half, Theme.ButtonHeight).Button("btn_versions", Theme.ButtonKind.Icon, Theme.Body);
         var rate = root.Box("rateUsButton", Theme.Margin + half + Theme.Gap, top, half, Theme.ButtonHeight).Button("btn_rate", Theme.ButtonKind.Icon, Theme.Body);
 
-        var header = root.Header("title_install", 260, 260);
+        var header = root.Header("title_install", ShellPieces.TitleInset, ShellPieces.TitleInset);
         view.Set("backButton", header.HeaderBackButton("backButton"))
             .Set("installModButton", auto)
             .Set("installModManuallyButton", manual)
@@ -59,7 +59,7 @@ internal static class InstallPages
         float top = Theme.HeaderHeight + Theme.Margin;
 
         var card = root.Band("outcome", top, 840);
-        card.Fill(Theme.Paper, Theme.BevelOf(Rgba.Hex(0xFFFFFF), Rgba.Hex(0xB9A98A)), new BorderStyle(4, Theme.DirtDark));
+        card.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
         var iconObject = card.Node("outcomeIcon");
         iconObject.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(220, 220), new Vector2(0.5f, 1));
         var icon = iconObject.Fill(Rgba.White);
@@ -78,7 +78,7 @@ internal static class InstallPages
         top += Theme.ButtonHeight + Theme.Gap;
         var rate = root.Band("rateUsButton", top, Theme.ButtonHeight).Button("btn_rate", Theme.ButtonKind.Icon);
 
-        var header = root.Header("title_install_result", 260, 260);
+        var header = root.Header("title_install_result", ShellPieces.TitleInset, ShellPieces.TitleInset);
         view.Set("backButton", header.HeaderBackButton("backButton"))
             .Set("backToModsButton", back)
             .Set("rateUsButton", rate)

@@ -33,7 +33,7 @@ internal static class LanguagePopupPage
         {
             var card = content.Node("lang_" + code);
             card.Rect().Stretch(0, 30, 0, 30);
-            card.Fill(Rgba.White, FrontPieces.PaperBevel, new BorderStyle(5, Theme.Grass));
+            card.Fill(Rgba.White, Theme.PaperBevel, new BorderStyle(4, Theme.Grass));
             var name = card.Node("native");
             name.Rect().Stretch(20, 150, 20, 50);
             name.Text(native, Theme.Title, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);

@@ -42,7 +42,7 @@ internal static class MainMenuScreenPage
     {
         var o = root.Band("soundBtn", top, Theme.ButtonHeight, FrontPieces.WideMargin);
         var (face, light, dark, _) = Theme.ButtonColours(Theme.ButtonKind.Icon);
-        var img = o.Fill(face, Theme.BevelOf(light, dark), new BorderStyle(4, Theme.Ink));
+        var img = o.Fill(face, Theme.BevelOf(light, dark), Theme.ControlBorder);
         var toggle = o.AddComponent<Toggle>();
         toggle.TargetGraphic = img;
         var off = o.Node("iconOff");

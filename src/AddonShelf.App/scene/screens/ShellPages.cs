@@ -7,6 +7,8 @@ namespace AddonShelf.App;
 internal static class ShellPieces
 {
     public const float BackButtonWidth = 240;
+    /// <summary>Room the title keeps free on each side of a header with a back button.</summary>
+    public const float TitleInset = 276;
 
     /// <summary>A "Back" button at the left of the header, named after the view field it fills.</summary>
     public static Button HeaderBackButton(this SceneObject header, string fieldName)
