@@ -39,7 +39,7 @@ shot() { # page lang WxH
     done
     xdotool windowmove "$wid" 0 0 windowsize "$wid" "$3" "$4" 2>/dev/null || true
     # The resize lands and a popup has finished its opening move; the loading screen is caught while it lasts.
-    if [ "$1" = LoadingScreen ]; then sleep 0.3; else sleep 1.2; fi
+    if [ "$1" = LoadingScreen ]; then sleep 0.8; else sleep 1.2; fi
     import -window "$wid" "$5"
     kill $pid; wait $pid 2>/dev/null || true
   ' "$bin" "$page" "$tmp" "$w" "$h" "$file"
