@@ -31,6 +31,8 @@ public static class Theme
     public static readonly Rgba Danger = Rgba.Hex(0x9E2B25);
     public static readonly Rgba DangerLight = Rgba.Hex(0xC9473F);
     public static readonly Rgba DangerDark = Rgba.Hex(0x6B1A16);
+    /// <summary>The tint of a picture that is a control while the pointer is over it.</summary>
+    public static readonly Rgba PictureHover = new(242, 242, 242);
 
     // Type sizes in design units (1080 × 1920); nothing smaller than Body.
     public const float Title = 72;

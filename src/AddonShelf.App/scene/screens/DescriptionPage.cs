@@ -80,7 +80,7 @@ internal static class DescriptionPage
         image.Texture = pictures.Pictures[0];
         var pictureButton = pic.AddComponent<Button>();
         pictureButton.TargetGraphic = image;
-        pictureButton.HoveredTint = Rgba.White;
+        pictureButton.HoveredTint = Theme.PictureHover; // a picture only dims a little under the pointer
 
         var caption = gallery.Node("caption");
         caption.Rect().TopBand(captionHeight, captionTop);
