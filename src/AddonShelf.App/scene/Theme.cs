@@ -33,6 +33,8 @@ public static class Theme
     public static readonly Rgba DangerDark = Rgba.Hex(0x6B1A16);
     /// <summary>The tint of a picture that is a control while the pointer is over it.</summary>
     public static readonly Rgba PictureHover = new(242, 242, 242);
+    /// <summary>The red stroke of a muted speaker.</summary>
+    public static readonly Rgba Mute = Rgba.Hex(0xE0463C);
 
     // Type sizes in design units (1080 × 1920); nothing smaller than Body.
     public const float Title = 72;
@@ -70,4 +72,18 @@ public static class Theme
         ButtonKind.Danger => (Danger, DangerLight, DangerDark, OnDark),
         _ => (Dirt, DirtLight, DirtDark, OnDark),
     };
+
+    /// <summary>The test ads keep the networks' own plain look, so they never pass for a part of the app.</summary>
+    public static class Ads
+    {
+        public static readonly Rgba Ink = Rgba.Hex(0x202124);
+        public static readonly Rgba Paper = Rgba.Hex(0xFFFFFF);
+        public static readonly Rgba Badge = Rgba.Hex(0xFBBC04);
+        public static readonly Rgba Dark = Rgba.Hex(0x202124);
+        public static readonly Rgba Blue = Rgba.Hex(0x1A73E8);
+        public static readonly Rgba Grey = Rgba.Hex(0x5F6368);
+        public static readonly Rgba Edge = Rgba.Hex(0xDADCE0);
+        public static readonly Rgba VantaDark = Rgba.Hex(0x2A1B3D);
+        public static readonly Rgba VantaAccent = Rgba.Hex(0x9B5DE5);
+    }
 }
