@@ -76,7 +76,7 @@ internal static class FrontPieces
     {
         var card = stack.Node(name);
         card.Rect().TopBand(200);
-        card.Fill(Theme.Paper, null, Theme.PaperBorder);
+        card.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
         var inner = card.AddComponent<VerticalStack>();
         inner.Spacing = 16;
         inner.Padding = new Padding(40, 40, 32, 36);
