@@ -103,14 +103,30 @@ public sealed class RendererWindowTests
         probe.Show(list);
 
         using var shot = probe.Screenshot("renderer-text");
-        float lineHeight = probe.Invoke(w => w.TextMeasurer.LineHeight(40));
-        float width = probe.Invoke(w => w.TextMeasurer.MeasureWidth("Моды Éclair Ωμέγα", 40));
+        // The list is in window pixels, so it is measured without the canvas scale the window's measurer applies.
+        float lineHeight = probe.Invoke(w => new AddonShelf.Desktop.Rendering.RaylibTextMeasurer(w.Fonts).LineHeight(40));
+        float width = probe.Invoke(w => new AddonShelf.Desktop.Rendering.RaylibTextMeasurer(w.Fonts).MeasureWidth("Моды Éclair Ωμέγα", 40));
         Assert.True(shot.CountDifferent(new RectF(20, 400, width, lineHeight), White) > 400);
         // Nothing spills out of the line box or past the measured width.
         Assert.Equal(0, shot.CountDifferent(new RectF(0, 380, 450, 19), White));
         Assert.Equal(0, shot.CountDifferent(new RectF(0, 401 + lineHeight, 450, 20), White));
         Assert.Equal(0, shot.CountDifferent(new RectF(22 + width, 400, 400 - width, lineHeight), White));
         Assert.True(shot.CountDifferent(new RectF(20, 500, 300, 21), White) > 100);
+    }
+
+    [SkippableFact]
+    public void A_width_in_design_units_times_the_scale_is_the_width_the_renderer_draws()
+    {
+        Display.SkipUnlessAvailable();
+        var (measured, drawn, scale) = probe.Invoke(w =>
+        {
+            const string text = "AddonShelf's privacy policy";
+            float s = AddonShelf.Desktop.Rendering.RaylibTextMeasurer.CanvasScale();
+            int px = AddonShelf.Desktop.Rendering.FontLibrary.PixelSize(44 * s);
+            return (w.TextMeasurer.MeasureWidth(text, 44), Raylib.MeasureTextEx(w.Fonts.Get(px), text, px, w.Fonts.Spacing(px)).X, s);
+        });
+        Assert.True(scale > 0 && scale < 1, $"a {scale} scale: the window should be smaller than the design");
+        Assert.Equal(drawn, measured * scale, 0.01f);
     }
 
     [SkippableFact]

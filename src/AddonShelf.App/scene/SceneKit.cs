@@ -70,7 +70,7 @@ public static class SceneKit
         float captionSize = Theme.ButtonText)
     {
         var (face, light, dark, text) = Theme.ButtonColours(kind);
-        var img = o.Fill(face, Theme.BevelOf(light, dark), new BorderStyle(4, Theme.Ink));
+        var img = o.Fill(face, Theme.BevelOf(light, dark), Theme.ControlBorder);
         var b = o.AddComponent<Button>();
         b.TargetGraphic = img;
         if (captionKey.Length > 0)
@@ -78,8 +78,25 @@ public static class SceneKit
             var caption = o.Node("Label");
             caption.Rect().Stretch(24, 12, 24, 12);
             caption.Localized(captionKey, captionSize, text, HorizontalAlign.Center, VerticalAlign.Middle);
+            caption.ShrinkToFit(captionSize);
         }
         return b;
+    }
+
+    /// <summary>Puts a pixel-art icon at the left of a button and moves its caption to the right of it; a wide button
+    /// keeps its caption centred.</summary>
+    public static Button WithIcon(this Button button, Texture icon, float size = Theme.IconSize, bool shiftCaption = true)
+    {
+        var o = button.SceneObject;
+        var iconObject = o.Node("icon");
+        iconObject.Rect().At(new Vector2(0, 0.5f), new Vector2(Theme.IconInset, 0), new Vector2(size, size), new Vector2(0, 0.5f));
+        var image = iconObject.AddComponent<Image>();
+        image.Texture = icon;
+        image.RaycastTarget = false;
+        var caption = shiftCaption ? o.Find("Label") : null;
+        caption?.Rect().Stretch(Theme.IconInset + size + 12, 12, 12, 12);
+        caption?.GetComponent<ShrinkToFit>()?.Fit();
+        return button;
     }
 
     /// <summary>A button that covers its parent without drawing anything: a popup's background that closes it.</summary>
@@ -124,7 +141,18 @@ public static class SceneKit
         var title = header.Node("title");
         title.Rect().Stretch(leftInset, 0, rightInset, 28);
         title.Localized(titleKey, Theme.Title, Theme.OnDark, HorizontalAlign.Center, VerticalAlign.Middle);
+        title.ShrinkToFit(Theme.Title, Theme.Heading - 8);
         return header;
+    }
+
+    /// <summary>Keeps a one-line text on one line: its size drops from <paramref name="size"/> as far as <paramref name="least"/>
+    /// when a language's words are longer than the box is wide.</summary>
+    public static ShrinkToFit ShrinkToFit(this SceneObject o, float size, float least = Theme.Small)
+    {
+        var fit = o.GetComponent<ShrinkToFit>() ?? o.AddComponent<ShrinkToFit>();
+        fit.Largest = size;
+        fit.Least = least;
+        return fit;
     }
 
     /// <summary>A dim layer over the whole page that swallows touches meant for what lies under a popup.</summary>
@@ -141,7 +169,34 @@ public static class SceneKit
     {
         var panel = page.Node("panel");
         panel.Rect().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
-        panel.Fill(Theme.Paper, Theme.BevelOf(Rgba.Hex(0xFFFFFF), Rgba.Hex(0xB9A98A)), new BorderStyle(6, Theme.DirtDark));
+        panel.Fill(Theme.Paper, Theme.PaperBevel, Theme.PanelBorder);
         return panel;
+    }
+}
+
+/// <summary>Sets its label's size to the largest, down to the least, at which the text fits the box's width on one line.</summary>
+public sealed class ShrinkToFit : Component
+{
+    public float Largest = Theme.ButtonText;
+    public float Least = Theme.Small;
+    private string? fittedText;
+    private float fittedWidth = -1;
+    private float fittedLargest = -1;
+    private long fittedMeasure = -1;
+
+    protected override void OnFirstFrame() => Fit();
+    protected override void OnFrame() => Fit();
+
+    public void Fit()
+    {
+        var label = SceneObject.GetComponent<Label>();
+        if (label == null) return;
+        float width = SceneObject.Rect().Size.X;
+        long measure = Scene is { } scene ? UiSystem.Of(scene)?.Measurer.Version ?? 0 : 0;
+        if (label.PlainText == fittedText && width == fittedWidth && Largest == fittedLargest && measure == fittedMeasure) return;
+        fittedText = label.PlainText; fittedWidth = width; fittedLargest = Largest; fittedMeasure = measure;
+        label.FontSize = Largest;
+        float need = label.PreferredWidth;
+        if (need > width && need > 0 && width > 0) label.FontSize = MathF.Max(Least, MathF.Floor(Largest * width / need));
     }
 }

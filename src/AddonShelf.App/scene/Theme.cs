@@ -24,6 +24,17 @@ public static class Theme
     public static readonly Rgba Link = Rgba.Hex(0x0B4F8A);
     public static readonly Rgba Scrim = new(0, 0, 0, 150);
     public static readonly Rgba Bars = Rgba.Hex(0x1A1D21);
+    public static readonly Rgba PaperLight = Rgba.Hex(0xFFFFFF);
+    public static readonly Rgba PaperShadow = Rgba.Hex(0xB9A98A);
+    public static readonly Rgba FrameShadow = Rgba.Hex(0x262626);
+    public static readonly Rgba GrassPale = Rgba.Hex(0x9CD86A);
+    public static readonly Rgba Danger = Rgba.Hex(0x9E2B25);
+    public static readonly Rgba DangerLight = Rgba.Hex(0xC9473F);
+    public static readonly Rgba DangerDark = Rgba.Hex(0x6B1A16);
+    /// <summary>The tint of a picture that is a control while the pointer is over it.</summary>
+    public static readonly Rgba PictureHover = new(242, 242, 242);
+    /// <summary>The red stroke of a muted speaker.</summary>
+    public static readonly Rgba Mute = Rgba.Hex(0xE0463C);
 
     // Type sizes in design units (1080 × 1920); nothing smaller than Body.
     public const float Title = 72;
@@ -39,8 +50,18 @@ public static class Theme
     public const float ButtonHeight = 150;
     public const float SmallButtonHeight = 120;
     public const float Bevel = 10;
+    public const float IconSize = 60;
+    public const float IconInset = 20;
 
     public static BevelStyle BevelOf(Rgba light, Rgba dark) => new(Bevel, light, dark);
+
+    /// <summary>Raised paper: cards, panels and list entries.</summary>
+    public static readonly BevelStyle PaperBevel = BevelOf(PaperLight, PaperShadow);
+    /// <summary>The stone frame around a picture.</summary>
+    public static readonly BevelStyle FrameBevel = BevelOf(Stone, FrameShadow);
+    public static BorderStyle PaperBorder => new(4, DirtDark);
+    public static BorderStyle ControlBorder => new(4, Ink);
+    public static BorderStyle PanelBorder => new(6, DirtDark);
 
     public enum ButtonKind { Primary, Secondary, Danger, Icon }
 
@@ -48,7 +69,21 @@ public static class Theme
     {
         ButtonKind.Primary => (Grass, GrassLight, GrassDark, OnDark),
         ButtonKind.Secondary => (Stone, StoneLight, StoneDark, OnDark),
-        ButtonKind.Danger => (Rgba.Hex(0x9E2B25), Rgba.Hex(0xC9473F), Rgba.Hex(0x6B1A16), OnDark),
+        ButtonKind.Danger => (Danger, DangerLight, DangerDark, OnDark),
         _ => (Dirt, DirtLight, DirtDark, OnDark),
     };
+
+    /// <summary>The test ads keep the networks' own plain look, so they never pass for a part of the app.</summary>
+    public static class Ads
+    {
+        public static readonly Rgba Ink = Rgba.Hex(0x202124);
+        public static readonly Rgba Paper = Rgba.Hex(0xFFFFFF);
+        public static readonly Rgba Badge = Rgba.Hex(0xFBBC04);
+        public static readonly Rgba Dark = Rgba.Hex(0x202124);
+        public static readonly Rgba Blue = Rgba.Hex(0x1A73E8);
+        public static readonly Rgba Grey = Rgba.Hex(0x5F6368);
+        public static readonly Rgba Edge = Rgba.Hex(0xDADCE0);
+        public static readonly Rgba VantaDark = Rgba.Hex(0x2A1B3D);
+        public static readonly Rgba VantaAccent = Rgba.Hex(0x9B5DE5);
+    }
 }

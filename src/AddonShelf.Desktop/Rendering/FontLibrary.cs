@@ -236,21 +236,60 @@ public sealed unsafe class FontLibrary : IDisposable
     }
 }
 
-/// <summary>Measures text with the window's font, at the same pixel size the renderer draws it.</summary>
+/// <summary>
+/// Measures text with the window's font, at the same pixel size the renderer draws it. Sizes come in design units;
+/// the renderer draws at the size times the canvas scale rounded to whole pixels, so the width is measured at that
+/// pixel size and given back in design units. Measuring at the design size instead runs a few percent off, enough
+/// for a link's underline to run past its words.
+/// </summary>
 public sealed class RaylibTextMeasurer : ITextMeasurer
 {
     /// <summary>The line box is this much taller than the glyph box (ascent to descent); the glyphs sit centred in it.</summary>
     public const float LineFactor = 1.2f;
 
     private readonly FontLibrary fonts;
-    public RaylibTextMeasurer(FontLibrary fonts) => this.fonts = fonts;
+    private readonly Func<float> scale;
+    private float lastScale = float.NaN;
+    private long version;
+
+    /// <param name="scale">Window pixels per design unit; without it sizes are taken as pixels.</param>
+    public RaylibTextMeasurer(FontLibrary fonts, Func<float>? scale = null)
+    {
+        this.fonts = fonts;
+        this.scale = scale ?? (() => 1f);
+    }
+
+    /// <summary>The scale of a canvas of the default design size letter-boxed into the window.</summary>
+    public static float CanvasScale()
+    {
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        return MathF.Min(w / Canvas.DefaultReferenceWidth, h / Canvas.DefaultReferenceHeight);
+    }
+
+    /// <summary>Moves on whenever the scale changes: glyph widths do not scale in proportion across pixel sizes.</summary>
+    public long Version
+    {
+        get
+        {
+            float s = Scale();
+            if (s != lastScale) { lastScale = s; version++; }
+            return version;
+        }
+    }
+
+    private float Scale()
+    {
+        float s = scale();
+        return s > 0 && float.IsFinite(s) ? s : 1;
+    }
 
     public float MeasureWidth(string text, float size)
     {
         if (string.IsNullOrEmpty(text)) return 0;
         fonts.Prepare(text);
-        int px = FontLibrary.PixelSize(size);
-        return Raylib.MeasureTextEx(fonts.Get(px), text, px, fonts.Spacing(px)).X;
+        float s = Scale();
+        int px = FontLibrary.PixelSize(size * s);
+        return Raylib.MeasureTextEx(fonts.Get(px), text, px, fonts.Spacing(px)).X / s;
     }
 
     public float LineHeight(float size) => size * LineFactor;

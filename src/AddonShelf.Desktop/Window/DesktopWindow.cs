@@ -28,6 +28,7 @@ public sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened: no display (is DISPLAY set?)");
         Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
+        SetIcon(AddonShelf.App.AppIcon.Picture);
         // Escape is the app's back key; only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces itself (and skips unchanged frames), so Raylib must not wait in EndDrawing.
@@ -35,10 +36,21 @@ public sealed class DesktopWindow : IDisposable
 
         Fonts = new FontLibrary(log, config, mainFace.GetAwaiter().GetResult());
         Renderer = new RaylibRenderer(Fonts, log);
-        TextMeasurer = new RaylibTextMeasurer(Fonts);
+        TextMeasurer = new RaylibTextMeasurer(Fonts, RaylibTextMeasurer.CanvasScale);
         Input = new RaylibInput();
         Screen = RaylibScreen.FromEnvironment(log);
         Audio = new RaylibAudioPlayer(log);
+    }
+
+    /// <summary>Gives the window our own picture; the window system copies the pixels.</summary>
+    private static unsafe void SetIcon(Texture icon)
+    {
+        if (icon.Pixels == null) return;
+        fixed (byte* p = icon.Pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
     }
 
     public static DesktopWindow Open(WindowOptions options, ILog log, FontConfig? fontConfig = null) => new(options, log, fontConfig);

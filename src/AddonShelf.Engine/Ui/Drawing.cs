@@ -78,6 +78,8 @@ public interface ITextMeasurer
 {
     float MeasureWidth(string text, float size);
     float LineHeight(float size);
+    /// <summary>Changes when widths measured earlier may no longer hold (the window's scale changed), so layouts are redone.</summary>
+    long Version => 0;
 }
 
 /// <summary>Every glyph as wide as 0.55 of the font size: stable, font-free measurement for headless runs.</summary>

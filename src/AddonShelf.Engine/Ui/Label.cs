@@ -27,6 +27,7 @@ public sealed class Label : Graphic
     private int layoutVersion = -1;
     private float layoutWidth = float.NaN;
     private ITextMeasurer? layoutMeasurer;
+    private long layoutMeasurerVersion, preferredWidthMeasurerVersion;
     private int textVersion;
     private int preferredWidthVersion = -1;
     private float preferredWidth;
@@ -73,7 +74,7 @@ public sealed class Label : Graphic
         get
         {
             var m = Measurer;
-            if (preferredWidthVersion == textVersion && ReferenceEquals(preferredWidthMeasurer, m)) return preferredWidth;
+            if (preferredWidthVersion == textVersion && ReferenceEquals(preferredWidthMeasurer, m) && preferredWidthMeasurerVersion == m.Version) return preferredWidth;
             float max = 0;
             int start = 0;
             for (int i = 0; i <= plain.Length; i++)
@@ -84,6 +85,7 @@ public sealed class Label : Graphic
             }
             preferredWidthVersion = textVersion;
             preferredWidthMeasurer = m;
+            preferredWidthMeasurerVersion = m.Version;
             return preferredWidth = max;
         }
     }
@@ -198,8 +200,9 @@ public sealed class Label : Graphic
 
     private void EnsureLayout(float width, ITextMeasurer m)
     {
-        if (layoutVersion == textVersion && ReferenceEquals(layoutMeasurer, m) && (!wrap || layoutWidth == width)) return;
-        layoutVersion = textVersion; layoutMeasurer = m; layoutWidth = width;
+        long mv = m.Version;
+        if (layoutVersion == textVersion && ReferenceEquals(layoutMeasurer, m) && layoutMeasurerVersion == mv && (!wrap || layoutWidth == width)) return;
+        layoutVersion = textVersion; layoutMeasurer = m; layoutMeasurerVersion = mv; layoutWidth = width;
         lines.Clear();
         linkBoxes.Clear();
         if (plain.Length == 0) return;

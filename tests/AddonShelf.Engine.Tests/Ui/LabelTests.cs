@@ -106,3 +106,34 @@ public class LabelTests
         Assert.True(host.Element("Canvas/text")!.Interactable);
     }
 }
+
+/// <summary>A window's measurer whose widths change with its scale: the label lays its lines out again.</summary>
+public class LabelRemeasureTests
+{
+    private sealed class ScaledMeasurer : ITextMeasurer
+    {
+        public float Advance = 0.5f;
+        public long Version { get; set; }
+        public float MeasureWidth(string text, float size) => text.Length * size * Advance;
+        public float LineHeight(float size) => size;
+    }
+
+    [Fact]
+    public void A_new_measurer_version_lays_the_text_out_again()
+    {
+        var m = new ScaledMeasurer();
+        var host = new HeadlessHost(1080, 1920, m);
+        var label = host.CreateCanvas().Box("text", 0, 0, 400, 400).AddComponent<Label>();
+        label.FontSize = 40;
+        label.Text = "aaaa bbbb"; // 9 glyphs of 20 = 180 wide: one line
+        host.Start();
+        Assert.Equal(40, label.PreferredHeightAt(400));
+        Assert.Equal(180, label.PreferredWidth);
+
+        m.Advance = 1.5f; // 540 wide now
+        Assert.Equal(40, label.PreferredHeightAt(400)); // the old measure still holds until the version moves
+        m.Version++;
+        Assert.Equal(80, label.PreferredHeightAt(400));
+        Assert.Equal(540, label.PreferredWidth);
+    }
+}

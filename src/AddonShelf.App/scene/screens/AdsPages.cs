@@ -27,13 +27,13 @@ public static class AdsPages
     public const int OverlaySortOrder = 100;
 
     private const float BannerHeight = 150;
-    private static readonly Rgba AdInk = Rgba.Hex(0x202124);
-    private static readonly Rgba AdPaper = Rgba.Hex(0xFFFFFF);
-    private static readonly Rgba AdBadge = Rgba.Hex(0xFBBC04);
-    private static readonly Rgba AdDark = Rgba.Hex(0x202124);
-    private static readonly Rgba AdBlue = Rgba.Hex(0x1A73E8);
-    private static readonly Rgba VantaDark = Rgba.Hex(0x2A1B3D);
-    private static readonly Rgba VantaAccent = Rgba.Hex(0x9B5DE5);
+    private static readonly Rgba AdInk = Theme.Ads.Ink;
+    private static readonly Rgba AdPaper = Theme.Ads.Paper;
+    private static readonly Rgba AdBadge = Theme.Ads.Badge;
+    private static readonly Rgba AdDark = Theme.Ads.Dark;
+    private static readonly Rgba AdBlue = Theme.Ads.Blue;
+    private static readonly Rgba VantaDark = Theme.Ads.VantaDark;
+    private static readonly Rgba VantaAccent = Theme.Ads.VantaAccent;
 
     public static void AuthorAdsManager(AdsManager ads) =>
         ads.Set("popupDelay", PopupDelay).Set("admobAppKeys", TestKeys).Set("vantaAdsId", VantaGameId);
@@ -114,7 +114,7 @@ public static class AdsPages
 
     private static Button StripButton(SceneObject o, Rgba face)
     {
-        var img = o.Fill(face, border: new BorderStyle(3, Rgba.Hex(0xDADCE0)));
+        var img = o.Fill(face, border: new BorderStyle(3, Theme.Ads.Edge));
         var b = o.AddComponent<Button>();
         b.TargetGraphic = img;
         return b;
@@ -141,12 +141,12 @@ public static class AdsPages
     {
         var o = parent.Node(name);
         o.Rect().At(new Vector2(1, 1), new Vector2(-Theme.Margin, -Theme.Margin), new Vector2(width, Theme.SmallButtonHeight), new Vector2(1, 1));
-        return AdButton(o, caption, face ?? Rgba.Hex(0x5F6368));
+        return AdButton(o, caption, face ?? Theme.Ads.Grey);
     }
 
     private static Button AdButton(SceneObject o, string caption, Rgba face)
     {
-        var img = o.Fill(face, border: new BorderStyle(4, Rgba.Hex(0xFFFFFF)));
+        var img = o.Fill(face, border: new BorderStyle(4, Theme.Ads.Paper));
         var b = o.AddComponent<Button>();
         b.TargetGraphic = img;
         var label = o.Node("Label");
@@ -182,7 +182,7 @@ public static class AdsPages
         var holder = parent.Box(name, x, top, NativePanelWidth, NativePanelHeight);
         var panel = holder.Node("nativeAdPanel");
         panel.Rect().Stretch();
-        panel.Fill(Theme.Paper, Theme.BevelOf(Rgba.Hex(0xFFFFFF), Rgba.Hex(0xB9A98A)), new BorderStyle(4, Theme.DirtDark));
+        panel.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
 
         var icon = panel.Box("appIcon", 24, 24, 140, 140);
         var iconImage = icon.AddComponent<RawImage>();
@@ -218,7 +218,7 @@ public static class AdsPages
 
         var (face, light, dark, textColour) = Theme.ButtonColours(Theme.ButtonKind.Primary);
         var back = panel.Box("buttonBack", 608, 400, NativePanelWidth - 608 - 24, Theme.ButtonHeight);
-        back.Fill(face, Theme.BevelOf(light, dark), new BorderStyle(4, Theme.Ink));
+        back.Fill(face, Theme.BevelOf(light, dark), Theme.ControlBorder);
         var cta = back.Node("buttonText");
         cta.Rect().Stretch();
         var ctaLabel = cta.Text("", Theme.ButtonText, textColour, HorizontalAlign.Center, VerticalAlign.Middle);

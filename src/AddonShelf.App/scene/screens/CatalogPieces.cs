@@ -49,7 +49,7 @@ internal static class CatalogPieces
     public static Image FramedPicture(this SceneObject parent, string frameName, float x, float top, float size, Texture texture, string pictureName = "icon")
     {
         var frame = parent.Box(frameName, x, top, size, size);
-        frame.Fill(Theme.StoneDark, Theme.BevelOf(Theme.Stone, Rgba.Hex(0x262626)), new BorderStyle(4, Theme.Ink));
+        frame.Fill(Theme.StoneDark, Theme.FrameBevel, Theme.ControlBorder);
         var pic = frame.Node(pictureName);
         pic.Rect().Stretch(size * 0.08f, size * 0.08f, size * 0.08f, size * 0.08f);
         var img = pic.Fill(Rgba.White);
@@ -62,9 +62,10 @@ internal static class CatalogPieces
     /// <summary>A header whose title is set in the heading size, for titles that may run long.</summary>
     public static SceneObject LongTitleHeader(this SceneObject page, string titleKey)
     {
-        var header = page.Header(titleKey, 260, 260);
-        var title = header.Find("title")!.GetComponent<Label>()!;
-        title.FontSize = Theme.Heading;
+        var header = page.Header(titleKey, ShellPieces.TitleInset, ShellPieces.TitleInset);
+        var title = header.Find("title")!;
+        title.GetComponent<Label>()!.FontSize = Theme.Heading;
+        title.ShrinkToFit(Theme.Heading);
         return header;
     }
 

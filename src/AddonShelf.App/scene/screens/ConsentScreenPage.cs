@@ -20,7 +20,8 @@ internal static class ConsentScreenPage
         var settingsHeader = root.Band("settingsTextHeader", Theme.HeaderHeight + 40, 120);
         settingsHeader.Localized("consent_settings_header", Theme.Heading, Theme.GrassDark, HorizontalAlign.Center, VerticalAlign.Middle);
 
-        const float bottomRow = 96, policyBottom = bottomRow + Theme.ButtonHeight + 40, policyHeight = Theme.SmallButtonHeight;
+        // The bottom row sits above the banner's room, so the ad never covers accept.
+        const float bottomRow = FrontPieces.BannerRoom + 24, policyBottom = bottomRow + Theme.ButtonHeight + 40, policyHeight = Theme.SmallButtonHeight;
         float width = 1080 - 2 * FrontPieces.WideMargin;
         var settingsButton = root.BottomButton("settingsButton", "", FrontPieces.WideMargin, bottomRow, 400, kind: Theme.ButtonKind.Secondary);
         var accept = root.BottomButton("acceptButton", "btn_accept", FrontPieces.WideMargin + 400 + Theme.Gap, bottomRow, width - 400 - Theme.Gap);
@@ -35,17 +36,19 @@ internal static class ConsentScreenPage
         main.Rect().Stretch();
         var card = main.Node("card");
         card.Rect().Stretch(FrontPieces.WideMargin - 24, policyBottom + 2 * policyHeight + 24 + 56, FrontPieces.WideMargin - 24, Theme.HeaderHeight + 56);
-        card.Fill(Theme.Paper, FrontPieces.PaperBevel, new BorderStyle(5, Theme.DirtDark));
+        card.Fill(Theme.Paper, FrontPieces.PaperBevel, Theme.PaperBorder);
         var icon = card.Node("icon");
-        icon.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(200, 200), new Vector2(0.5f, 1));
+        icon.Rect().At(new Vector2(0, 1), new Vector2(40, -36), new Vector2(110, 110), new Vector2(0, 1));
         icon.AddComponent<Image>().Texture = FrontArt.GrassBlock;
-        var heading = card.Band("heading", 270, 90, 48);
-        heading.Localized("consent_heading", Theme.Heading, Theme.GrassDark, HorizontalAlign.Center, VerticalAlign.Middle);
+        var heading = card.Band("heading", 36, 110, 40);
+        heading.Rect().TopBand(110, 36, 170, 40);
+        heading.Localized("consent_heading", Theme.Heading, Theme.GrassDark, HorizontalAlign.Left, VerticalAlign.Middle);
+        heading.ShrinkToFit(Theme.Heading);
         var text = card.Node("consentText");
-        text.Rect().Stretch(48, 190, 48, 390);
-        text.Localized("consent_text", 48, Theme.Ink);
+        text.Rect().Stretch(40, 180, 40, 176);
+        text.Localized("consent_text", Theme.Body, Theme.Ink);
         var note = card.Node("note");
-        note.Rect().BottomBand(150, 36, 48, 48);
+        note.Rect().BottomBand(150, 24, 40, 40);
         note.Localized("consent_note", Theme.Small, Theme.InkSoft, HorizontalAlign.Left, VerticalAlign.Bottom);
         Caption(main, "btn_settings", bottomRow);
 
@@ -71,6 +74,7 @@ internal static class ConsentScreenPage
         var caption = subPage.Node("settingsCaption");
         caption.Rect().At(Vector2.Zero, new Vector2(FrontPieces.WideMargin + 24, bottom + 12), new Vector2(400 - 48, Theme.ButtonHeight - 24), Vector2.Zero);
         caption.Localized(key, Theme.ButtonText, Theme.OnDark, HorizontalAlign.Center, VerticalAlign.Middle);
+        caption.ShrinkToFit(Theme.ButtonText);
     }
 
     /// <summary>A row that is one toggle: its label and a switch whose "on" picture covers the "off" one while it is on.
@@ -78,7 +82,7 @@ internal static class ConsentScreenPage
     private static Toggle Switch(SceneObject parent, string name, string labelKey, float top)
     {
         var row = parent.Band(name, top, RowHeight, FrontPieces.WideMargin);
-        var face = row.Fill(Theme.Paper, FrontPieces.PaperBevel, new BorderStyle(5, Theme.DirtDark));
+        var face = row.Fill(Theme.Paper, FrontPieces.PaperBevel, Theme.PaperBorder);
         var toggle = row.AddComponent<Toggle>();
         toggle.TargetGraphic = face;
         var label = row.Node("Label");

@@ -43,7 +43,7 @@ internal static class DescriptionPage
         grassEdge.Fill(Theme.GrassLight);
         var install = bar.Node("installButton");
         install.Rect().At(new Vector2(0.5f, 0), new Vector2(0, InstallButtonBottom), new Vector2(1080 - 2 * Theme.Margin, Theme.ButtonHeight), new Vector2(0.5f, 0));
-        var installButton = install.Button("btn_install");
+        var installButton = install.Button("btn_install").WithIcon(Icons.Download, shiftCaption: false);
 
         var header = root.LongTitleHeader($"mod_{modKey}_title");
         // Ads scrolled under the bar or the header must not take the taps meant for them.
@@ -73,14 +73,14 @@ internal static class DescriptionPage
         var gallery = content.StackItem("gallery", pagerTop + PagerItem);
         var frame = gallery.Node("frame");
         frame.Rect().At(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(PictureFrame, PictureFrame), new Vector2(0.5f, 1));
-        frame.Fill(Theme.StoneDark, Theme.BevelOf(Theme.Stone, Rgba.Hex(0x262626)), new BorderStyle(6, Theme.Ink));
+        frame.Fill(Theme.StoneDark, Theme.FrameBevel, new BorderStyle(6, Theme.Ink));
         var pic = frame.Node("picture");
         pic.Rect().Stretch(24, 24, 24, 24);
         var image = pic.Fill(Rgba.White);
         image.Texture = pictures.Pictures[0];
         var pictureButton = pic.AddComponent<Button>();
         pictureButton.TargetGraphic = image;
-        pictureButton.HoveredTint = Rgba.White;
+        pictureButton.HoveredTint = Theme.PictureHover; // a picture only dims a little under the pointer
 
         var caption = gallery.Node("caption");
         caption.Rect().TopBand(captionHeight, captionTop);
@@ -116,7 +116,7 @@ internal static class DescriptionPage
         dot.Fill(Theme.StoneLight, border: new BorderStyle(4, Theme.StoneDark)).RaycastTarget = false;
         var overlay = o.Node("overlayGo");
         overlay.Rect().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
-        overlay.Fill(Theme.GrassLight, Theme.BevelOf(Rgba.Hex(0x9CD86A), Theme.Grass), new BorderStyle(4, Theme.GrassDark)).RaycastTarget = false;
+        overlay.Fill(Theme.GrassLight, Theme.BevelOf(Theme.GrassPale, Theme.Grass), new BorderStyle(4, Theme.GrassDark)).RaycastTarget = false;
         overlay.SetActive(false);
         return o.AddComponent<PaginItem>().Set("overlayGo", overlay);
     }

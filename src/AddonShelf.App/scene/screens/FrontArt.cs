@@ -10,8 +10,8 @@ internal static class FrontArt
 {
     private static readonly Lazy<Texture> grassBlock = new(() => Make("front-grass-block", 32, 32, GrassBlockPixel));
     private static readonly Lazy<Texture> markBlock = new(() => Make("front-mark-block", 8, 8, MarkPixel));
-    private static readonly Lazy<Texture> soundOn = new(() => FromMap("front-sound-on", SoundOnMap, Rgba.Hex(0x3E7A1E)));
-    private static readonly Lazy<Texture> soundOff = new(() => FromMap("front-sound-off", SoundOffMap, Rgba.Hex(0x5E5E5E)));
+    private static readonly Lazy<Texture> soundOn = new(() => FromMap("front-sound-on", SoundOnMap, Theme.Grass));
+    private static readonly Lazy<Texture> soundOff = new(() => FromMap("front-sound-off", SoundOffMap, Theme.Stone));
     private static readonly Lazy<Texture> arrowLeft = new(() => Make("front-arrow-left", 10, 14, (x, y) => ArrowPixel(9 - x, y)));
     private static readonly Lazy<Texture> arrowRight = new(() => Make("front-arrow-right", 10, 14, ArrowPixel));
     private static readonly Lazy<Texture> switchOn = new(() => Make("front-switch-on", 24, 12, (x, y) => SwitchPixel(x, y, true)));
@@ -66,8 +66,8 @@ internal static class FrontArt
 
     private static Rgba GrassBlockPixel(int x, int y)
     {
-        var grass = Rgba.Hex(0x6DB33F);
-        var dirt = Rgba.Hex(0x8C5D33);
+        var grass = Theme.GrassLight;
+        var dirt = Theme.DirtLight;
         float px = x + 0.5f, py = y + 0.5f;
         if (MathF.Abs(px - 16) + 2 * MathF.Abs(py - 8) <= 16) return Speckle(grass, x, y);
         bool left = px <= 16 && py >= 8 + px / 2 && py <= 24 + px / 2;
@@ -83,8 +83,8 @@ internal static class FrontArt
 
     private static Rgba MarkPixel(int x, int y)
     {
-        var grass = Rgba.Hex(0x6DB33F);
-        var dirt = Rgba.Hex(0x8C5D33);
+        var grass = Theme.GrassLight;
+        var dirt = Theme.DirtLight;
         if (y < 2 || (y == 2 && Noise(x, 3) > 120)) return Speckle(grass, x, y);
         return Speckle(dirt, x + 40, y);
     }
@@ -94,8 +94,8 @@ internal static class FrontArt
         // A chevron pointing right: two strokes, three pixels thick, meeting at the middle row.
         int d = y < 7 ? y : 13 - y;
         int start = d + 1;
-        if (x >= start && x < start + 3 && y >= 1 && y <= 12) return Rgba.Hex(0xFFFFFF);
-        if (x >= start - 1 && x <= start + 3 && y >= 0 && y <= 13) return Rgba.Hex(0x1E1E1E);
+        if (x >= start && x < start + 3 && y >= 1 && y <= 12) return Theme.PaperLight;
+        if (x >= start - 1 && x <= start + 3 && y >= 0 && y <= 13) return Theme.Ink;
         return Clear;
     }
 
@@ -106,12 +106,12 @@ internal static class FrontArt
         float cx = Math.Clamp(px, r, w - r);
         float d = MathF.Sqrt((px - cx) * (px - cx) + (py - r) * (py - r));
         if (d > r) return Clear;
-        var outline = Rgba.Hex(0x1E1E1E);
+        var outline = Theme.Ink;
         if (d > r - 1.2f) return outline;
         float knobX = on ? w - r : r;
         float k = MathF.Sqrt((px - knobX) * (px - knobX) + (py - r) * (py - r));
-        if (k <= r - 2) return k > r - 3.2f ? Rgba.Hex(0x3A3A3A) : Rgba.Hex(0xFFFFFF);
-        return on ? Rgba.Hex(0x3E7A1E) : Rgba.Hex(0x8A8A8A);
+        if (k <= r - 2) return k > r - 3.2f ? Theme.InkSoft : Theme.PaperLight;
+        return on ? Theme.Grass : Theme.StoneLight;
     }
 
     // Sound tiles: B border, W the speaker, R the cross of the switched-off tile; '.' is the tile's own colour.
@@ -157,9 +157,9 @@ internal static class FrontArt
 
     private static Texture FromMap(string key, string[] map, Rgba tile) => Make(key, map[0].Length, map.Length, (x, y) => map[y][x] switch
     {
-        'B' => Rgba.Hex(0x1E1E1E),
-        'W' => Rgba.Hex(0xFFFFFF),
-        'R' => Rgba.Hex(0xE0463C),
+        'B' => Theme.Ink,
+        'W' => Theme.PaperLight,
+        'R' => Theme.Mute,
         _ => tile,
     });
 }

@@ -11,7 +11,7 @@ internal static class FrontPieces
     public const float WideMargin = 96;
 
     /// <summary>The raised paper of cards and panels: light above, shadow below, like the popup panels.</summary>
-    public static readonly BevelStyle PaperBevel = Theme.BevelOf(Rgba.Hex(0xFFFFFF), Rgba.Hex(0xB9A98A));
+    public static readonly BevelStyle PaperBevel = Theme.PaperBevel;
 
     /// <summary>Keeps the page's content clear of notches: the page's own rectangle follows the safe area.</summary>
     public static SceneObject InSafeArea(this SceneObject page)
@@ -76,7 +76,7 @@ internal static class FrontPieces
     {
         var card = stack.Node(name);
         card.Rect().TopBand(200);
-        card.Fill(Theme.Paper, null, new BorderStyle(4, Theme.DirtDark));
+        card.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
         var inner = card.AddComponent<VerticalStack>();
         inner.Spacing = 16;
         inner.Padding = new Padding(40, 40, 32, 36);

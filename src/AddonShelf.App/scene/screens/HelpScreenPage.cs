@@ -9,7 +9,7 @@ internal static class HelpScreenPage
     {
         var (root, controller, view) = canvas.Page<HelpScreenController, HelpScreenView>("HelpScreen", Theme.Sky, backByEscape: true);
         root.InSafeArea();
-        var header = root.Header("title_help", 260, 260);
+        var header = root.Header("title_help", ShellPieces.TitleInset, ShellPieces.TitleInset);
         view.Set("closeButton", header.HeaderBackButton("closeButton"));
 
         float bottomBar = FrontPieces.BannerRoom + Theme.Gap;

@@ -12,7 +12,7 @@ internal static class InstallPages
         float top = Theme.HeaderHeight + Theme.Margin;
 
         var mod = root.Band("mod", top, 240);
-        mod.Fill(Theme.Paper, Theme.BevelOf(Rgba.Hex(0xFFFFFF), Rgba.Hex(0xB9A98A)), new BorderStyle(4, Theme.DirtDark));
+        mod.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
         var icon = mod.FramedPicture("picture", 20, 20, 200, pictures.Count > 0 ? pictures[0].Icon : ModPictures.For("").Icon);
         var title = mod.Node("modTitle");
         title.Rect().Stretch(250, 20, 24, 20);
@@ -21,12 +21,13 @@ internal static class InstallPages
 
         var auto = Road(root, "installModButton", "install_auto", "install_auto_hint", Theme.ButtonKind.Primary, ref top);
         var manual = Road(root, "installModManuallyButton", "install_manual", "install_manual_hint", Theme.ButtonKind.Secondary, ref top);
+        manual.WithIcon(Icons.Download, shiftCaption: false);
 
         float half = (1080 - 2 * Theme.Margin - Theme.Gap) / 2;
         var versions = root.Box("versionsButton", Theme.Margin, top, half, Theme.ButtonHeight).Button("btn_versions", Theme.ButtonKind.Icon, Theme.Body);
         var rate = root.Box("rateUsButton", Theme.Margin + half + Theme.Gap, top, half, Theme.ButtonHeight).Button("btn_rate", Theme.ButtonKind.Icon, Theme.Body);
 
-        var header = root.Header("title_install", 260, 260);
+        var header = root.Header("title_install", ShellPieces.TitleInset, ShellPieces.TitleInset);
         view.Set("backButton", header.HeaderBackButton("backButton"))
             .Set("installModButton", auto)
             .Set("installModManuallyButton", manual)
@@ -58,7 +59,7 @@ internal static class InstallPages
         float top = Theme.HeaderHeight + Theme.Margin;
 
         var card = root.Band("outcome", top, 840);
-        card.Fill(Theme.Paper, Theme.BevelOf(Rgba.Hex(0xFFFFFF), Rgba.Hex(0xB9A98A)), new BorderStyle(4, Theme.DirtDark));
+        card.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
         var iconObject = card.Node("outcomeIcon");
         iconObject.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(220, 220), new Vector2(0.5f, 1));
         var icon = iconObject.Fill(Rgba.White);
@@ -66,9 +67,10 @@ internal static class InstallPages
         icon.RaycastTarget = false;
         var title = card.Band("outcomeTitle", 280, 110, 40);
         title.Localized(InstallScreenResultController.HANDED_TITLE, Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
-        var text = card.Band("outcomeText", 400, 230, 40);
+        title.ShrinkToFit(Theme.Heading);
+        var text = card.Band("outcomeText", 396, 270, 40);
         text.Localized(InstallScreenResultController.HANDED_TEXT, Theme.Body, Theme.Ink, HorizontalAlign.Center);
-        var reason = card.Band("outcomeReason", 630, 190, 40);
+        var reason = card.Band("outcomeReason", 672, 150, 40);
         var reasonLabel = reason.Text("", Theme.Small, Theme.ButtonColours(Theme.ButtonKind.Danger).Face, HorizontalAlign.Center);
         top += 840 + Theme.Margin;
 
@@ -76,7 +78,7 @@ internal static class InstallPages
         top += Theme.ButtonHeight + Theme.Gap;
         var rate = root.Band("rateUsButton", top, Theme.ButtonHeight).Button("btn_rate", Theme.ButtonKind.Icon);
 
-        var header = root.Header("title_install_result", 260, 260);
+        var header = root.Header("title_install_result", ShellPieces.TitleInset, ShellPieces.TitleInset);
         view.Set("backButton", header.HeaderBackButton("backButton"))
             .Set("backToModsButton", back)
             .Set("rateUsButton", rate)

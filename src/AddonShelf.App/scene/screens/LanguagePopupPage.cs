@@ -19,7 +19,7 @@ internal static class LanguagePopupPage
         var panel = root.PopupPanel(920, 1040);
         var title = panel.Band("title", 40, 110);
         title.Localized("language", Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
-        var hint = panel.Band("hint", 160, 130, 60);
+        var hint = panel.Band("hint", 150, 150, 60);
         hint.Localized("lang_hint", Theme.Small, Theme.InkSoft, HorizontalAlign.Center, VerticalAlign.Middle);
 
         var list = panel.Band("scrollSnap", 320, 420, 150);
@@ -33,7 +33,7 @@ internal static class LanguagePopupPage
         {
             var card = content.Node("lang_" + code);
             card.Rect().Stretch(0, 30, 0, 30);
-            card.Fill(Rgba.White, FrontPieces.PaperBevel, new BorderStyle(5, Theme.Grass));
+            card.Fill(Rgba.White, Theme.PaperBevel, new BorderStyle(4, Theme.Grass));
             var name = card.Node("native");
             name.Rect().Stretch(20, 150, 20, 50);
             name.Text(native, Theme.Title, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);

@@ -37,7 +37,7 @@ internal static class LoadingScreenPage
         for (int i = 0; i < MarkCount; i++)
         {
             var s = row.Box("slot" + i, i * (slot + gap), 0, slot, slot);
-            s.Fill(Theme.StoneDark, null, new BorderStyle(4, Theme.Ink));
+            s.Fill(Theme.StoneDark, null, Theme.ControlBorder);
             var mark = s.Node("progressImage" + i);
             mark.Rect().Stretch(6, 6, 6, 6);
             mark.AddComponent<Image>().Texture = FrontArt.MarkBlock;

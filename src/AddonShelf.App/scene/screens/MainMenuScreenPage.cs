@@ -10,10 +10,10 @@ internal static class MainMenuScreenPage
     {
         var (root, controller, view) = canvas.Page<MainMenuController, MainMenuView>("MainMenu", Theme.Sky);
         root.InSafeArea();
-        var header = root.Header("app_title", 260, 260);
+        var header = root.Header("app_title", 340, 340);
         var language = header.Node("languageBtn");
-        language.Rect().At(new Vector2(1, 0.5f), new Vector2(-Theme.Margin / 2, -14), new Vector2(220, Theme.SmallButtonHeight), new Vector2(1, 0.5f));
-        view.Set("languageBtn", language.Button("language", Theme.ButtonKind.Secondary, Theme.Small));
+        language.Rect().At(new Vector2(1, 0.5f), new Vector2(-Theme.Margin / 2, -14), new Vector2(300, Theme.SmallButtonHeight), new Vector2(1, 0.5f));
+        view.Set("languageBtn", language.Button("language", Theme.ButtonKind.Secondary, Theme.Small).WithIcon(Icons.Globe));
 
         // The logo is fitted into its box by its picture's aspect ratio; its frame takes the same size.
         var frame = root.Node("logoFrame");
@@ -23,7 +23,7 @@ internal static class MainMenuScreenPage
         logo.AddComponent<Image>().Texture = FrontArt.GrassBlock;
         logo.AddComponent<ImageAutoFit>();
 
-        var tagline = root.Band("tagline", 570, 130, FrontPieces.WideMargin);
+        var tagline = root.Band("tagline", 566, 144, FrontPieces.WideMargin);
         tagline.Localized("menu_tagline", Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
 
         var toMods = root.WideButton("toModsButton", "btn_mods", 740, 180);
@@ -42,7 +42,7 @@ internal static class MainMenuScreenPage
     {
         var o = root.Band("soundBtn", top, Theme.ButtonHeight, FrontPieces.WideMargin);
         var (face, light, dark, _) = Theme.ButtonColours(Theme.ButtonKind.Icon);
-        var img = o.Fill(face, Theme.BevelOf(light, dark), new BorderStyle(4, Theme.Ink));
+        var img = o.Fill(face, Theme.BevelOf(light, dark), Theme.ControlBorder);
         var toggle = o.AddComponent<Toggle>();
         toggle.TargetGraphic = img;
         var off = o.Node("iconOff");

@@ -14,7 +14,7 @@ internal static class ModSelectionPage
             new Padding(Theme.Margin, Theme.Margin, Theme.Margin, Theme.Margin));
         content.Paragraph("hint", "mods_hint", Theme.Body, Theme.Ink);
         for (int id = 0; id < catalog.Count; id++) Entry(content, id, catalog[id].Id, pictures[id]);
-        var header = root.Header("title_mods", 260, 260);
+        var header = root.Header("title_mods", ShellPieces.TitleInset, ShellPieces.TitleInset);
         view.Set("closeButton", header.HeaderBackButton("closeButton"));
         return controller;
     }
@@ -25,15 +25,16 @@ internal static class ModSelectionPage
         var item = entry.AddComponent<ModSelectScrollViewItem>();
         var card = entry.Node("descriptionButton");
         card.Rect().Stretch();
-        var face = card.Fill(Theme.Paper, Theme.BevelOf(Rgba.Hex(0xFFFFFF), Rgba.Hex(0xB9A98A)), new BorderStyle(4, Theme.DirtDark));
+        var face = card.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
         var button = card.AddComponent<Button>();
         button.TargetGraphic = face;
         card.FramedPicture("picture", 36, 40, 200, pictures.Icon);
         var title = card.Node("title");
-        title.Rect().TopBand(70, 40, 270, 36);
-        title.Localized($"mod_{modKey}_title", Theme.Heading, Theme.Ink);
+        title.Rect().TopBand(70, 36, 270, 36);
+        title.Localized($"mod_{modKey}_title", Theme.Heading, Theme.Ink, valign: VerticalAlign.Middle);
+        title.ShrinkToFit(Theme.Heading);
         var line = card.Node("line");
-        line.Rect().TopBand(140, 118, 270, 36);
+        line.Rect().TopBand(150, 112, 270, 36);
         line.Localized($"mod_{modKey}_summary", Theme.Small, Theme.InkSoft);
         item.Set("modId", id).Set("descriptionButton", button);
     }

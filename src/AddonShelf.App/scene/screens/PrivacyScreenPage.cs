@@ -10,7 +10,7 @@ internal static class PrivacyScreenPage
     {
         var (root, controller, view) = canvas.Page<PrivacyScreenController, PrivacyScreenView>("PrivacyScreen", Theme.Paper, backByEscape: true);
         root.InSafeArea();
-        var header = root.Header("title_privacy", 260, 260);
+        var header = root.Header("title_privacy", ShellPieces.TitleInset, ShellPieces.TitleInset);
         view.Set("closeButton", header.HeaderBackButton("closeButton"));
 
         float bottomBar = FrontPieces.BannerRoom + Theme.Gap;

@@ -13,7 +13,7 @@ internal static class WatchAdPopupPage
         var panel = root.PopupPanel(920, 1040);
 
         var back = panel.Box("backButton", Theme.Gap, Theme.Gap, 280, Theme.SmallButtonHeight);
-        var backButton = back.Button("btn_back", Theme.ButtonKind.Secondary, Theme.Body);
+        var backButton = back.Button("btn_back", Theme.ButtonKind.Secondary, Theme.Body).WithIcon(Icons.Back);
 
         var title = panel.Band("title", 190, 120);
         title.Localized("title_watch_ad", Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);

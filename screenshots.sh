@@ -1,0 +1,64 @@
+#!/usr/bin/env bash
+# Renders every page of the page tour in two languages and two window sizes to PNG files.
+#   ./screenshots.sh [PAGE ...]           all pages, or only the ones named
+# Env: LANGS="en ru"  SIZES="450x800 720x1280"  JOBS=6  OUT=artifacts/screenshots  INSET="l,t,r,b" (safe area in pixels)
+# e.g. landscape and the smallest window:  OUT=artifacts/shapes SIZES="360x640 1280x720" ./screenshots.sh MainMenu
+# Small shots of a few pages are copied to docs/screenshots/ for the README.
+set -euo pipefail
+cd "$(dirname "$0")"
+root=$PWD
+langs=${LANGS:-en ru}
+sizes=${SIZES:-450x800 720x1280}
+jobs=${JOBS:-6}
+out=${OUT:-$root/artifacts/screenshots}
+readme_pages="MainMenu ModSelectionScreen AppDescriptionScreen0 InstallScreen"
+
+dotnet build src/AddonShelf.Desktop -v q -nologo >/dev/null
+bin=$root/src/AddonShelf.Desktop/bin/Debug/net10.0/AddonShelf.Desktop
+mkdir -p "$out" docs/screenshots
+
+if [ $# -gt 0 ]; then pages="$*"; else
+  pages=$(sed -n '/PageNames = new\[\]/,/};/p' src/AddonShelf.App/scene/PageTour.cs | grep -o '"[A-Za-z0-9]*"' | tr -d '"')
+fi
+
+shot() { # page lang WxH
+  local page=$1 lang=$2 size=$3 w h tmp file
+  w=${size%x*}; h=${size#*x}
+  tmp=$(mktemp -d); file=$out/$page-$lang-$size.png
+  mkdir -p "$tmp/config" "$tmp/data" "$tmp/state" "$tmp/game"
+  printf '{"IsAdmobNpa":"0","IsVantaAdsConsent":"true","locale":"%s"}\n' "$lang" > "$tmp/config/settings.json"
+  ADDONSHELF_CONFIG_DIR=$tmp/config ADDONSHELF_DATA_DIR=$tmp/data ADDONSHELF_STATE_DIR=$tmp/state \
+  ADDONSHELF_GAME_DIR=$tmp/game ADDONSHELF_AUTOMATION=$tmp/auto.json ADDONSHELF_SAFE_AREA_INSET=${INSET:-} \
+  xvfb-run -a -s "-screen 0 $((w + 40))x$((h + 40))x24" bash -c '
+    "$0" --page "$1" >"$2/out.log" 2>&1 & pid=$!
+    wid=""
+    for _ in $(seq 1 150); do
+      [ -z "$wid" ] && wid=$(xdotool search --name "^AddonShelf$" 2>/dev/null | head -1 || true)
+      if [ -n "$wid" ] && [ -f "$2/auto.json" ] && { [ "$1" = LoadingScreen ] || grep -q "\"activePage\": \"$1\"" "$2/auto.json"; }; then break; fi
+      sleep 0.1
+    done
+    xdotool windowmove "$wid" 0 0 windowsize "$wid" "$3" "$4" 2>/dev/null || true
+    # The resize lands and a popup has finished its opening move; the loading screen is caught while it lasts.
+    if [ "$1" = LoadingScreen ]; then sleep 0.8; else sleep 1.2; fi
+    import -window "$wid" "$5"
+    kill $pid; wait $pid 2>/dev/null || true
+  ' "$bin" "$page" "$tmp" "$w" "$h" "$file"
+  grep -E "Error|Warning" "$tmp/out.log" | grep -v ALSA | head -3 | sed "s/^/$page $lang $size: /" || true
+  rm -rf "$tmp"
+  echo "$file"
+}
+export -f shot
+export out bin INSET
+
+for page in $pages; do for lang in $langs; do for size in $sizes; do echo "$page $lang $size"; done; done; done |
+  xargs -P "$jobs" -L 1 bash -c 'shot "$0" "$1" "$2"'
+
+# Only the plain run feeds the README; runs with another folder or a safe-area inset are for looking at.
+if [ -z "${OUT:-}" ] && [ -z "${INSET:-}" ]; then
+  for page in $readme_pages; do
+    for lang in $langs; do
+      f=$out/$page-$lang-450x800.png
+      if [ -f "$f" ]; then cp "$f" docs/screenshots/; fi
+    done
+  done
+fi
