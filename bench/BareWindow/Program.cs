@@ -15,22 +15,20 @@ var clock = Stopwatch.StartNew();
 TimeSpan measureFrom = TimeSpan.FromSeconds(10), measureStart = default;
 while (!Raylib.WindowShouldClose())
 {
-    bool measuring = measure is { } m && measured < m && clock.Elapsed >= measureFrom;
-    if (measuring && measured == 0)
-    {
-        Raylib.SetTargetFPS(0);
-        measureStart = clock.Elapsed;
-    }
+    // As many frames again first, unmeasured, as the app does.
+    bool measuring = measure is { } m && measured < 2 * m && clock.Elapsed >= measureFrom;
+    if (measuring && measured == 0) Raylib.SetTargetFPS(0);
+    if (measuring && measured == measure) measureStart = clock.Elapsed;
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Color.SkyBlue);
     Raylib.DrawText("Bare window", 20, 20, 20, Color.Black);
     Raylib.EndDrawing();
     if (frames++ == 0)
         Console.Error.WriteLine($"First frame drawn after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
-    if (measuring && ++measured == measure)
+    if (measuring && ++measured == 2 * measure)
     {
-        double ms = (clock.Elapsed - measureStart).TotalMilliseconds / measured;
-        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Frame cost: {ms:0.000} ms per frame over {measured} frames drawn back to back on BareWindow"));
+        double ms = (clock.Elapsed - measureStart).TotalMilliseconds / measure!.Value;
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Frame cost: {ms:0.000} ms per frame over {measure} frames drawn back to back on BareWindow"));
         Raylib.SetTargetFPS(60);
     }
     if (exitAfter is { } limit && frames >= limit) break;

@@ -57,6 +57,7 @@ public sealed class WindowLoop
 
             bool measuring = measure != null && measure.Begin(clock.NowTicks);
             scene.Tick();
+            if (measuring) measure!.Ticked(clock.NowTicks);
             FramesRun++;
 
             var list = content.DrawList();
@@ -108,12 +109,13 @@ public sealed class WindowLoop
     }
 }
 
-/// <summary>Frames drawn back to back for a measurement: how long each took, from input to swap.</summary>
+/// <summary>Frames drawn back to back for a measurement: as many again first, unmeasured, so the code is
+/// compiled to its final form; then how long each took, from input to swap.</summary>
 internal sealed class FrameMeasure
 {
     private readonly long count;
     private readonly long startTicks;
-    private long done, firstTicks;
+    private long done, firstTicks, beganTicks, tickTicks;
     private int firstGc;
     private bool finished;
 
@@ -124,21 +126,29 @@ internal sealed class FrameMeasure
     }
 
     public long TotalTicks { get; private set; }
+    private bool Timed => done >= count;
 
-    /// <summary>True when this frame is one of the measured ones.</summary>
+    /// <summary>True when this frame is drawn back to back (warming up or measured).</summary>
     public bool Begin(long nowTicks)
     {
         if (finished || nowTicks < startTicks) return false;
-        if (done == 0) firstTicks = nowTicks;
+        if (done == count) firstTicks = nowTicks;
+        beganTicks = nowTicks;
         return true;
+    }
+
+    /// <summary>The scene's frame (input, update, layout, draw list) is done; the rest is drawing and swapping.</summary>
+    public void Ticked(long nowTicks)
+    {
+        if (Timed) tickTicks += nowTicks - beganTicks;
     }
 
     /// <summary>True when the last measured frame has just ended.</summary>
     public bool End(long nowTicks, int gcCount)
     {
-        if (done == 0) firstGc = gcCount;
+        if (done == count) firstGc = gcCount;
         done++;
-        if (done < count) return false;
+        if (done < 2 * count) return false;
         TotalTicks = nowTicks - firstTicks;
         firstGc = gcCount - firstGc;
         finished = true;
@@ -146,5 +156,5 @@ internal sealed class FrameMeasure
     }
 
     public string Report(string? page) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"Frame cost: {TotalTicks / (double)Ticks.PerSecond * 1000 / count:0.000} ms per frame over {count} frames drawn back to back on {page ?? "no page"} ({firstGc} gen-0 collections)");
+        $"Frame cost: {TotalTicks / (double)Ticks.PerSecond * 1000 / count:0.000} ms per frame over {count} frames drawn back to back on {page ?? "no page"}, {tickTicks / (double)Ticks.PerSecond * 1000 / count:0.000} ms of it the scene's frame ({firstGc} gen-0 collections)");
 }
