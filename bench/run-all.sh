@@ -40,6 +40,11 @@ print(f"RATIO staging-throughput {mean('cp 100 MB') / mean('staging 100 MB'):.3f
 print(f"RATIO import-time {mean('import 200 MB') / mean('unzip 200 MB'):.3f}")
 PY
 
+echo "== headless frame of the description screen with native ads (BenchmarkDotNet, no target: the window's frame is above)"
+dotnet run -c Release --project bench/AddonShelf.Bench -- --filter '*DescriptionScreen*' --job short \
+  --artifacts bench/AddonShelf.Bench/BenchmarkDotNet.Artifacts > "$log.frame" 2>&1 || { tail -30 "$log.frame"; exit 1; }
+grep -E '^\| (Method|EmptyCanvas|DescriptionScreen)' "$log.frame"
+
 echo
 echo "== results"
 printf '%-44s %10s  %-12s %s\n' measurement value target result
@@ -54,4 +59,4 @@ row "idle CPU on the main menu / bare"           idle-cpu                 0.5 le
 row "peak memory, app - bare"                    peak-memory-extra-mb     100 le " MB"
 row "staging throughput / cp's"                  staging-throughput       0.8 ge "x"
 row "import time / unzip's"                      import-time              1.5 le "x"
-rm -f "$log" "$log.install"
+rm -f "$log" "$log.install" "$log.frame"
