@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Start-up to the first frame and idle CPU of the window, against a bare Raylib window, in one run.
+# The window against a bare Raylib window in one run (start-up, idle CPU, frame cost, peak memory), both as
+# plain builds; bench/run-all.sh measures the same on ReadyToRun builds and adds staging and import.
 # Usage: bench/startup.sh [runs=10] [idle seconds=10]   (starts its own Xvfb when DISPLAY is unset)
 set -euo pipefail
 cd "$(dirname "$0")/.."

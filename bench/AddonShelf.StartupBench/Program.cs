@@ -3,7 +3,9 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 
 // Whole-process measurements of the window against a bare Raylib window, in one run on one display:
-// start-up to the first drawn frame, and CPU while idle. Usage: StartupBench <app> <bare> [runs] [idle seconds]
+// start-up to the first drawn frame, CPU while idle on the main menu, the cost of a frame on the busiest screen
+// (a description page with native ads) and peak memory. Usage: StartupBench <app> <bare> [runs] [idle seconds]
+// Each ratio also goes to stdout as "RATIO name value" for bench/run-all.sh.
 if (args.Length < 2)
 {
     Console.Error.WriteLine("usage: AddonShelf.StartupBench <app executable> <bare window executable> [runs=10] [idle seconds=10]");
@@ -29,17 +31,64 @@ for (int i = 0; i < runs + 1; i++)
 Report("first frame", appStart.Select(r => r.FirstFrameMs), bareStart.Select(r => r.FirstFrameMs));
 Report("whole run (start, 1 frame, exit)", appStart.Select(r => r.TotalMs), bareStart.Select(r => r.TotalMs));
 
-Console.WriteLine($"idle CPU over {idleSeconds:0} s after 2 s of settling (user+system time of the process / wall time)");
-double appCpu = IdleCpu(app), bareCpu = IdleCpu(bare);
+Console.WriteLine($"RATIO startup {Median(appStart.Select(r => r.FirstFrameMs)) / Median(bareStart.Select(r => r.FirstFrameMs)):0.000}");
+
+Console.WriteLine($"idle CPU on the main menu over {idleSeconds:0} s after 10 s of settling (the app opens its page by then) (user+system time of the process / wall time)");
+double appCpu = IdleCpu(app, "MainMenu"), bareCpu = IdleCpu(bare, null);
 Console.WriteLine($"  app  {appCpu:0.000} of a core");
 Console.WriteLine($"  bare {bareCpu:0.000} of a core");
 Console.WriteLine($"  ratio app/bare {appCpu / bareCpu:0.000}");
+Console.WriteLine($"RATIO idle-cpu {appCpu / bareCpu:0.000}");
+
+const int measuredFrames = 1000;
+int frameRuns = Math.Max(3, runs / 3);
+Console.WriteLine($"frame cost: {measuredFrames} frames drawn back to back (after as many unmeasured) on AppDescriptionScreen0 with native ads, {frameRuns} runs of each; peak memory (VmHWM) of the same runs");
+var appFrames = new List<(double Ms, long Kb)>();
+var bareFrames = new List<(double Ms, long Kb)>();
+for (int i = 0; i < frameRuns; i++)
+{
+    appFrames.Add(FrameCost(app, "AppDescriptionScreen0"));
+    bareFrames.Add(FrameCost(bare, null));
+}
+double appMs = Median(appFrames.Select(f => f.Ms)), bareMs = Median(bareFrames.Select(f => f.Ms));
+Console.WriteLine($"  app median {appMs:0.000} ms, bare median {bareMs:0.000} ms, ratio app/bare {appMs / bareMs:0.00}");
+Console.WriteLine($"RATIO frame-cost {appMs / bareMs:0.000}");
+double appMb = appFrames.Max(f => f.Kb) / 1024.0, bareMb = bareFrames.Max(f => f.Kb) / 1024.0;
+Console.WriteLine($"  peak memory: app {appMb:0.0} MB, bare {bareMb:0.0} MB, app - bare {appMb - bareMb:0.0} MB");
+Console.WriteLine($"RATIO peak-memory-extra-mb {appMb - bareMb:0.0}");
 Directory.Delete(scratch, true);
 return 0;
 
-Run Launch(string exe, long? exitAfterFrames)
+(double Ms, long Kb) FrameCost(string exe, string? page)
+{
+    var run = Launch(exe, exitAfterFrames: null, page, measureFrames: measuredFrames);
+    try
+    {
+        if (!run.FrameCost.Wait(120_000)) throw new TimeoutException(exe + " never reported its frame cost");
+        return (run.FrameCostMs, PeakKb(run.Process.Id));
+    }
+    finally
+    {
+        run.Process.Kill();
+        run.Process.WaitForExit();
+    }
+}
+
+static long PeakKb(int pid)
+{
+    foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+    throw new InvalidOperationException("no VmHWM in /proc/" + pid + "/status");
+}
+
+Run Launch(string exe, long? exitAfterFrames, string? page = null, int? measureFrames = null)
 {
     var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+    if (page != null) { psi.ArgumentList.Add("--page"); psi.ArgumentList.Add(page); }
+    // Every test ad fills at once, so the native panels are there well before the measurement.
+    psi.Environment["ADDONSHELF_TEST_ADS"] = """{"admob":{"initDelay":0.05,"banner":{"loadDelay":0.05},"native":{"loadDelay":0.05}},"vanta":{"initDelay":0.05}}""";
+    if (measureFrames != null) psi.Environment["ADDONSHELF_MEASURE_FRAMES"] = measureFrames.Value.ToString(CultureInfo.InvariantCulture);
     psi.Environment["ADDONSHELF_AUTOMATION"] = Path.Combine(scratch, "automation.json");
     foreach (var v in new[] { "CONFIG", "DATA", "STATE" }) psi.Environment[$"ADDONSHELF_{v}_DIR"] = Path.Combine(scratch, v.ToLowerInvariant());
     if (exitAfterFrames != null) psi.Environment["ADDONSHELF_EXIT_AFTER_FRAMES"] = exitAfterFrames.Value.ToString(CultureInfo.InvariantCulture);
@@ -47,8 +96,16 @@ Run Launch(string exe, long? exitAfterFrames)
     var p = new Process { StartInfo = psi };
     double first = double.NaN;
     var firstSeen = new ManualResetEventSlim();
+    var costSeen = new ManualResetEventSlim();
+    var run = new Run(p, firstSeen, double.NaN, double.NaN, costSeen);
     p.ErrorDataReceived += (_, e) =>
     {
+        // "Frame cost: 1.234 ms per frame over ..."
+        if (e.Data != null && e.Data.StartsWith("Frame cost: ", StringComparison.Ordinal) && !costSeen.IsSet)
+        {
+            run.FrameCostMs = double.Parse(e.Data["Frame cost: ".Length..].Split(' ')[0], CultureInfo.InvariantCulture);
+            costSeen.Set();
+        }
         if (e.Data != null && e.Data.StartsWith("First frame drawn", StringComparison.Ordinal) && !firstSeen.IsSet)
         {
             first = watch.Elapsed.TotalMilliseconds;
@@ -59,21 +116,21 @@ Run Launch(string exe, long? exitAfterFrames)
     p.Start();
     p.BeginErrorReadLine();
     p.BeginOutputReadLine();
-    if (exitAfterFrames == null) return new Run(p, firstSeen, double.NaN, double.NaN);
+    if (exitAfterFrames == null) return run;
     if (!p.WaitForExit(120_000)) { p.Kill(); throw new TimeoutException(exe + " did not exit"); }
     p.WaitForExit();
     double total = watch.Elapsed.TotalMilliseconds;
     if (!firstSeen.IsSet) throw new InvalidOperationException(exe + " never drew a frame");
-    return new Run(p, firstSeen, first, total);
+    return run with { FirstFrameMs = first, TotalMs = total };
 }
 
-double IdleCpu(string exe)
+double IdleCpu(string exe, string? page)
 {
-    var run = Launch(exe, exitAfterFrames: null);
+    var run = Launch(exe, exitAfterFrames: null, page);
     try
     {
         if (!run.FirstSeen.Wait(120_000)) throw new TimeoutException(exe + " never drew a frame");
-        Thread.Sleep(2000);
+        Thread.Sleep(10_000);
         long t0 = CpuTicks(run.Process.Id);
         var wall = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(idleSeconds));
@@ -112,4 +169,7 @@ static double Median(IEnumerable<double> values)
 [DllImport("libc", EntryPoint = "sysconf")]
 static extern long Sysconf(int name);
 
-sealed record Run(Process Process, ManualResetEventSlim FirstSeen, double FirstFrameMs, double TotalMs);
+sealed record Run(Process Process, ManualResetEventSlim FirstSeen, double FirstFrameMs, double TotalMs, ManualResetEventSlim FrameCost)
+{
+    public double FrameCostMs { get; set; } = double.NaN;
+}

@@ -111,6 +111,17 @@ public sealed unsafe class FontLibrary : IDisposable
     public void AddTexts(IEnumerable<string> texts) => Glyphs.AddRange(texts);
     public void AddCodePoints(IEnumerable<int> codePoints) => Glyphs.AddCodePoints(codePoints);
 
+    /// <summary>
+    /// Finds the fallback faces for the code points known so far and reads every face's file, so the first
+    /// frame only rasterises. Touches no Raylib: the window runs it on a worker while it opens.
+    /// </summary>
+    public void Preload()
+    {
+        if (plan == null) return;
+        plan.Assign(Glyphs.CodePoints.OrderBy(c => c));
+        foreach (var face in plan.Faces) Bytes(face.Path);
+    }
+
     /// <summary>The pixel size a font size is drawn and measured at.</summary>
     public static int PixelSize(float size) => Math.Clamp((int)MathF.Round(size), 1, 512);
 

@@ -16,6 +16,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly ILog log;
     private readonly Dictionary<string, RlTexture?> textures = new();
     private readonly Stack<RectF> clips = new();
+    private const int KeptTexts = 4096;
+    private readonly Dictionary<string, byte[]> utf8 = new();
 
     public RaylibRenderer(FontLibrary fonts, ILog log)
     {
@@ -35,19 +37,47 @@ public sealed unsafe class RaylibRenderer : IDisposable
             else if (c is DrawTexture d) Resolve(d.Texture);
         }
 
+        // Whatever lies under the last opaque fill of the whole window is never seen: that fill becomes the
+        // clear colour and drawing starts after it (on a software GL a full-window fill costs about a frame's worth).
+        int from = FirstVisible(list, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), out var background);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToColor(list.Background));
-        Draw(list);
+        Raylib.ClearBackground(ToColor(background));
+        Draw(list, from);
         Raylib.EndDrawing();
         fonts.EndFrame();
     }
 
-    /// <summary>Draws the commands in order; the caller owns BeginDrawing/EndDrawing.</summary>
-    public void Draw(DrawList list)
+    /// <summary>The index of the first command that can show: past the last opaque, square-cornered fill of the
+    /// whole window outside any clip; and the colour under everything.</summary>
+    public static int FirstVisible(DrawList list, int width, int height, out Rgba background)
+    {
+        background = list.Background;
+        int from = 0, depth = 0;
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            switch (commands[i])
+            {
+                case PushClip: depth++; break;
+                case PopClip: if (depth > 0) depth--; break;
+                case FillRect f when depth == 0 && f.Color.A == 255 && f.CornerRadius <= 0
+                                     && f.Rect.X <= 0 && f.Rect.Y <= 0 && f.Rect.Right >= width && f.Rect.Bottom >= height:
+                    background = f.Color;
+                    from = i + 1;
+                    break;
+            }
+        }
+        return from;
+    }
+
+    /// <summary>Draws the commands in order from <paramref name="from"/>; the caller owns BeginDrawing/EndDrawing.</summary>
+    public void Draw(DrawList list, int from = 0)
     {
         clips.Clear();
-        foreach (var c in list.Commands)
+        var commands = list.Commands;
+        for (int i = from; i < commands.Count; i++)
         {
+            var c = commands[i];
             switch (c)
             {
                 case FillRect f: Fill(f); break;
@@ -102,7 +132,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // The line box is LineHeight tall; the glyph box (px) sits in its middle. Whole pixels keep glyphs sharp.
         float y = t.Y + (t.Size * RaylibTextMeasurer.LineFactor - px) / 2f;
         var pos = new Vector2(MathF.Round(t.X), MathF.Round(y));
-        Raylib.DrawTextEx(font, t.Text, pos, px, fonts.Spacing(px), ToColor(t.Color));
+        fixed (byte* bytes = Utf8(t.Text))
+            Raylib.DrawTextEx(font, (sbyte*)bytes, pos, px, fonts.Spacing(px), ToColor(t.Color));
+    }
+
+    /// <summary>The text as Raylib reads it, NUL-terminated; kept, since the same texts come every frame.</summary>
+    private byte[] Utf8(string text)
+    {
+        if (utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (utf8.Count >= KeptTexts) utf8.Clear();
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        utf8[text] = bytes;
+        return bytes;
     }
 
     private static void Scissor(RectF r)

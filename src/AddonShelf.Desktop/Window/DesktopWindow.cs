@@ -18,10 +18,14 @@ public sealed class DesktopWindow : IDisposable
     {
         Options = options;
         Log = log;
-        // Finding the font runs fontconfig's tools; that overlaps with opening the window.
-        fontConfig ??= new FontConfig();
-        var config = fontConfig;
-        var mainFace = Task.Run(config.FindMain);
+        // Finding the fonts runs fontconfig's tools and reads the files; that overlaps with opening the window.
+        var config = fontConfig ?? new FontConfig();
+        var fonts = Task.Run(() =>
+        {
+            var library = new FontLibrary(log, config, config.FindMain());
+            library.Preload();
+            return library;
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -34,7 +38,7 @@ public sealed class DesktopWindow : IDisposable
         // The loop paces itself (and skips unchanged frames), so Raylib must not wait in EndDrawing.
         Raylib.SetTargetFPS(0);
 
-        Fonts = new FontLibrary(log, config, mainFace.GetAwaiter().GetResult());
+        Fonts = fonts.GetAwaiter().GetResult();
         Renderer = new RaylibRenderer(Fonts, log);
         TextMeasurer = new RaylibTextMeasurer(Fonts, RaylibTextMeasurer.CanvasScale);
         Input = new RaylibInput();

@@ -44,6 +44,9 @@ public sealed class WindowLoop
         long lastDrawTicks = 0;
         long? exitAfter = window.Options.ExitAfterFrames;
         long refreshTicks = Ticks.FromSeconds(window.Options.RefreshSeconds);
+        var measure = window.Options.MeasureFrames is { } count
+            ? new FrameMeasure(count, clock.NowTicks + Ticks.FromSeconds(window.Options.MeasureAfterSeconds))
+            : null;
 
         while (!closeRequested)
         {
@@ -52,7 +55,9 @@ public sealed class WindowLoop
             polled = false;
             if (Raylib.WindowShouldClose()) break;
 
+            bool measuring = measure != null && measure.Begin(clock.NowTicks);
             scene.Tick();
+            if (measuring) measure!.Ticked(clock.NowTicks);
             FramesRun++;
 
             var list = content.DrawList();
@@ -62,7 +67,7 @@ public sealed class WindowLoop
             bool refresh = nowFocused != focused || clock.NowTicks - lastDrawTicks >= refreshTicks;
             focused = nowFocused;
 
-            if ((changed || refresh) && !Raylib.IsWindowMinimized())
+            if ((changed || refresh || measuring) && !Raylib.IsWindowMinimized())
             {
                 window.Renderer.RenderFrame(list);
                 polled = true;
@@ -84,6 +89,12 @@ public sealed class WindowLoop
             }
 
             if (exitAfter is { } n && FramesRun >= n) break;
+            if (measuring)
+            {
+                if (measure!.End(clock.NowTicks, GC.CollectionCount(0)))
+                    window.Log.Info(measure.Report(content.ActivePage()));
+                continue;
+            }
 
             long delay = pacer.DelayTicks(clock.NowTicks);
             if (delay > 0) Thread.Sleep(TimeSpan.FromTicks(delay));
@@ -96,4 +107,54 @@ public sealed class WindowLoop
         lastDrawn.Background = list.Background;
         foreach (var c in list.Commands) lastDrawn.Add(c);
     }
+}
+
+/// <summary>Frames drawn back to back for a measurement: as many again first, unmeasured, so the code is
+/// compiled to its final form; then how long each took, from input to swap.</summary>
+internal sealed class FrameMeasure
+{
+    private readonly long count;
+    private readonly long startTicks;
+    private long done, firstTicks, beganTicks, tickTicks;
+    private int firstGc;
+    private bool finished;
+
+    public FrameMeasure(long count, long startTicks)
+    {
+        this.count = count;
+        this.startTicks = startTicks;
+    }
+
+    public long TotalTicks { get; private set; }
+    private bool Timed => done >= count;
+
+    /// <summary>True when this frame is drawn back to back (warming up or measured).</summary>
+    public bool Begin(long nowTicks)
+    {
+        if (finished || nowTicks < startTicks) return false;
+        if (done == count) firstTicks = nowTicks;
+        beganTicks = nowTicks;
+        return true;
+    }
+
+    /// <summary>The scene's frame (input, update, layout, draw list) is done; the rest is drawing and swapping.</summary>
+    public void Ticked(long nowTicks)
+    {
+        if (Timed) tickTicks += nowTicks - beganTicks;
+    }
+
+    /// <summary>True when the last measured frame has just ended.</summary>
+    public bool End(long nowTicks, int gcCount)
+    {
+        if (done == count) firstGc = gcCount;
+        done++;
+        if (done < 2 * count) return false;
+        TotalTicks = nowTicks - firstTicks;
+        firstGc = gcCount - firstGc;
+        finished = true;
+        return true;
+    }
+
+    public string Report(string? page) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"Frame cost: {TotalTicks / (double)Ticks.PerSecond * 1000 / count:0.000} ms per frame over {count} frames drawn back to back on {page ?? "no page"}, {tickTicks / (double)Ticks.PerSecond * 1000 / count:0.000} ms of it the scene's frame ({firstGc} gen-0 collections)");
 }

@@ -7,6 +7,7 @@ namespace AddonShelf.Desktop.Window;
 public sealed record WindowOptions
 {
     public const string ExitAfterFramesVariable = "ADDONSHELF_EXIT_AFTER_FRAMES";
+    public const string MeasureFramesVariable = "ADDONSHELF_MEASURE_FRAMES";
 
     public string Title { get; init; } = "AddonShelf";
     public int Width { get; init; } = 450;
@@ -17,6 +18,10 @@ public sealed record WindowOptions
     public string? AutomationPath { get; init; }
     /// <summary>The loop ends after this many frames; null runs until the window is closed.</summary>
     public long? ExitAfterFrames { get; init; }
+    /// <summary>For measuring: after <see cref="MeasureAfterSeconds"/>, this many frames are drawn back to back,
+    /// unpaced and whether or not anything changed, and their cost is logged; then the loop runs as before.</summary>
+    public long? MeasureFrames { get; init; }
+    public double MeasureAfterSeconds { get; init; } = 10;
     /// <summary>Frames per second; null takes the display's refresh rate (60 where it reports none).</summary>
     public double? FrameRate { get; init; }
     /// <summary>An unchanged picture is still drawn again this often, to heal a window uncovered on a plain X server.</summary>
@@ -24,21 +29,25 @@ public sealed record WindowOptions
 
     public static WindowOptions FromEnvironment(ILog log) => FromValues(
         Environment.GetEnvironmentVariable(Automation.AutomationFile.Variable),
-        Environment.GetEnvironmentVariable(ExitAfterFramesVariable), log);
+        Environment.GetEnvironmentVariable(ExitAfterFramesVariable), log,
+        Environment.GetEnvironmentVariable(MeasureFramesVariable));
 
-    public static WindowOptions FromValues(string? automation, string? exitAfterFrames, ILog log)
+    public static WindowOptions FromValues(string? automation, string? exitAfterFrames, ILog log, string? measureFrames = null)
     {
-        long? exit = null;
-        if (!string.IsNullOrWhiteSpace(exitAfterFrames))
-        {
-            if (long.TryParse(exitAfterFrames.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) exit = n;
-            else log.Warning($"{ExitAfterFramesVariable} must be a positive whole number of frames, not \"{exitAfterFrames}\"; it is ignored");
-        }
         return new WindowOptions
         {
             AutomationPath = string.IsNullOrWhiteSpace(automation) ? null : automation,
-            ExitAfterFrames = exit,
+            ExitAfterFrames = FrameCount(ExitAfterFramesVariable, exitAfterFrames, log),
+            MeasureFrames = FrameCount(MeasureFramesVariable, measureFrames, log),
         };
+    }
+
+    private static long? FrameCount(string variable, string? value, ILog log)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return null;
+        if (long.TryParse(value.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) return n;
+        log.Warning($"{variable} must be a positive whole number of frames, not \"{value}\"; it is ignored");
+        return null;
     }
 }
 

@@ -116,12 +116,22 @@ public sealed class Localization
     /// missing), every locale's display name, and printable ASCII. Sorted, no duplicates, no control characters.</summary>
     public int[] CollectCodePoints()
     {
-        var points = new SortedSet<int>();
+        // A hash set sorted once: the tables hold tens of thousands of characters, a sorted set per character is slow.
+        var points = new HashSet<int>();
         for (var c = 0x20; c <= 0x7E; c++) points.Add(c);
         void AddAll(string s)
         {
-            foreach (var rune in s.EnumerateRunes())
-                if (!Rune.IsControl(rune)) points.Add(rune.Value);
+            for (int i = 0; i < s.Length; i++)
+            {
+                char ch = s[i];
+                if (ch >= 0x20 && ch < 0x7F) continue;
+                if (char.IsHighSurrogate(ch) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+                {
+                    points.Add(char.ConvertToUtf32(ch, s[++i]));
+                    continue;
+                }
+                if (!char.IsControl(ch) && !char.IsSurrogate(ch)) points.Add(ch);
+            }
         }
         foreach (var t in tables.Values)
         {
@@ -130,7 +140,9 @@ public sealed class Localization
         }
         foreach (var l in locales) AddAll(l.DisplayName);
         AddAll(selected.DisplayName);
-        return points.ToArray();
+        var sorted = points.ToArray();
+        Array.Sort(sorted);
+        return sorted;
     }
 
     private Locale ChooseStartLocale(IEnumerable<string> preferred)

@@ -1,0 +1,62 @@
+#!/usr/bin/env bash
+# Every performance figure in one run, each as a ratio against its floor, with its target and PASS/MISS:
+# frame cost on the busiest screen, start-up, idle CPU and peak memory against a bare Raylib window (both
+# published the same way, ReadyToRun), staging against cp and import against unzip.
+# Usage: bench/run-all.sh [start-up runs=10] [idle seconds=10]   (starts its own Xvfb when DISPLAY is unset)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+for tool in cp unzip xvfb-run; do command -v "$tool" >/dev/null || { echo "$tool is needed" >&2; exit 1; }; done
+out=artifacts/bench
+publish() { dotnet publish -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -v quiet -nologo "$1" -o "$2" >/dev/null; }
+publish src/AddonShelf.Desktop "$out/app-r2r"
+publish bench/BareWindow "$out/bare-r2r"
+dotnet build -c Release -v quiet -nologo bench/AddonShelf.StartupBench -o "$out/runner" >/dev/null
+
+log=$(mktemp)
+window=("$out/runner/AddonShelf.StartupBench" "$out/app-r2r/AddonShelf.Desktop" "$out/bare-r2r/BareWindow" "${1:-10}" "${2:-10}")
+echo "== window against a bare Raylib window"
+if [ -z "${DISPLAY:-}" ]; then
+  xvfb-run -a -s "-screen 0 1280x2000x24" "${window[@]}" | tee -a "$log"
+else
+  "${window[@]}" | tee -a "$log"
+fi
+
+echo "== staging against cp, import against unzip (BenchmarkDotNet)"
+artifacts=bench/AddonShelf.InstallBench/BenchmarkDotNet.Artifacts
+dotnet run -c Release --project bench/AddonShelf.InstallBench -- --filter '*StagingBench*' '*ImportBench*' --join \
+  --artifacts "$artifacts" --exporters csv > "$log.install" 2>&1 || { tail -30 "$log.install"; exit 1; }
+grep -E '^\|' "$log.install" | tail -8
+csv=$(ls -t "$artifacts"/results/*-report.csv | head -1)
+# The Mean column in ms or s; the ratio of ours over the tool's time.
+python3 - "$csv" >> "$log" <<'PY'
+import csv, sys
+rows = list(csv.DictReader(open(sys.argv[1])))
+def mean(desc):
+    r = next(r for r in rows if r["Method"].strip("'") == desc)
+    v, unit = r["Mean"].replace(",", "").split()
+    return float(v) * {"ns": 1e-6, "us": 1e-3, "μs": 1e-3, "ms": 1, "s": 1000}[unit]
+print(f"RATIO staging-throughput {mean('cp 100 MB') / mean('staging 100 MB'):.3f}")
+print(f"RATIO import-time {mean('import 200 MB') / mean('unzip 200 MB'):.3f}")
+PY
+
+echo "== headless frame of the description screen with native ads (BenchmarkDotNet, no target: the window's frame is above)"
+dotnet run -c Release --project bench/AddonShelf.Bench -- --filter '*DescriptionScreen*' --job short \
+  --artifacts bench/AddonShelf.Bench/BenchmarkDotNet.Artifacts > "$log.frame" 2>&1 || { tail -30 "$log.frame"; exit 1; }
+grep -E '^\| (Method|EmptyCanvas|DescriptionScreen)' "$log.frame"
+
+echo
+echo "== results"
+printf '%-44s %10s  %-12s %s\n' measurement value target result
+row() { # name key target comparison(le|ge) unit
+  local v; v=$(awk -v k="$2" '$1=="RATIO" && $2==k {print $3}' "$log" | tail -1)
+  local ok; ok=$(awk -v v="$v" -v t="$3" -v c="$4" 'BEGIN { print ((c=="le" && v<=t) || (c=="ge" && v>=t)) ? "PASS" : "MISS" }')
+  printf '%-44s %10s  %-12s %s\n' "$1" "$v$5" "$([ "$4" = le ] && echo "<=" || echo ">=") $3$5" "$ok"
+}
+row "frame cost, description screen / bare"      frame-cost               1.5 le "x"
+row "start-up to first frame / bare"             startup                  1.5 le "x"
+row "idle CPU on the main menu / bare"           idle-cpu                 0.5 le "x"
+row "peak memory, app - bare"                    peak-memory-extra-mb     100 le " MB"
+row "staging throughput / cp's"                  staging-throughput       0.8 ge "x"
+row "import time / unzip's"                      import-time              1.5 le "x"
+rm -f "$log" "$log.install" "$log.frame"
