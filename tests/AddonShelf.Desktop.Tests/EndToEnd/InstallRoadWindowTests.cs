@@ -30,7 +30,7 @@ public sealed class InstallRoadWindowTests
         var pages = app.Log.Where(l => l.StartsWith("Page -> ")).ToList();
         int saving = pages.LastIndexOf("Page -> SavingScreen (UIPage)");
         Assert.True(saving >= 0 && pages.IndexOf("Page -> InstallScreenResult (UIPage)", saving) > saving, string.Join('\n', pages));
-        Assert.Contains(app.Log, l => l.StartsWith("Installed ") && l.Contains("into the game"));
+        app.WaitForLog(l => l.StartsWith("Installed ") && l.Contains("into the game"), "the app's line about the install");
 
         // The pack is unpacked under the game's resource or behaviour packs, manifest and all.
         var manifests = new[] { "resource_packs", "behavior_packs" }
@@ -67,7 +67,7 @@ public sealed class InstallRoadWindowTests
         Assert.StartsWith(addons, arg);
         Assert.True(File.Exists(arg), "the staged file is there for the game to read: " + arg);
         Assert.Matches(@"\.(mcpack|mcaddon)$", arg);
-        Assert.Contains(app.Log, l => l == $"Opening {arg} with xdg-open");
+        app.WaitForLog(l => l == $"Opening {arg} with xdg-open", "the app's line about opening the file");
         // Nothing is unpacked into the game by the app itself on this road: the game imports the file.
         Assert.False(Directory.Exists(Path.Combine(app.GameDir, "resource_packs")) && Directory.EnumerateFileSystemEntries(Path.Combine(app.GameDir, "resource_packs")).Any());
         Assert.False(app.HasExited);

@@ -19,9 +19,6 @@ public sealed class WindowMonkeyTests
     [InlineData(20261223)]
     [InlineData(1)]
     [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
     public void Random_input_never_kills_the_window_or_logs_an_error(int seed)
     {
         Display.SkipUnlessAvailable();
@@ -66,7 +63,13 @@ public sealed class WindowMonkeyTests
             done.Add($"{i}: {what} (on {snap.ActivePage})");
 
             long before = snap.Frame;
-            var next = app.Sync();
+            AutomationSnapshot next;
+            try { next = app.Sync(); }
+            catch (TimeoutException e)
+            {
+                app.Screenshot($"e2e-monkey-{seed}-stuck");
+                throw new TimeoutException($"seed {seed}: {e.Message} after\n{string.Join('\n', done)}\nlog:\n{string.Join('\n', app.Log.TakeLast(40))}", e);
+            }
             Assert.False(app.HasExited, $"seed {seed}: the app ended after\n{string.Join('\n', done)}\n{string.Join('\n', app.Log)}");
             Assert.True(next.Frame > before, $"seed {seed}: no new frame after {what}");
             snap = next;

@@ -129,12 +129,22 @@ public sealed class AppProcess : IDisposable
     }
 
     /// <summary>Resizes the window and waits until the app has drawn at that size.</summary>
-    public AutomationSnapshot Resize(int width, int height)
+    /// <param name="pageSpans">The app's pages cover its canvas (the app, not the gallery): then the wait is for a
+    /// frame whose page spans the new size, not just any new frame.</param>
+    public AutomationSnapshot Resize(int width, int height, bool pageSpans = false)
     {
         long before = Snapshot?.Frame ?? 0;
         Display.Resize(WindowId, width, height);
-        return WaitFor(s => s.Frame > before, $"a frame drawn at {width}x{height}");
+        // Any new frame is not enough: one drawn for another reason before the app saw the new size would pass,
+        // and a size changed back before the app drew it is no change to the app at all. The canvas keeps its
+        // shape, centred in the window and touching two of its sides, and a page covers it: such an element
+        // shows the size was drawn.
+        return WaitFor(s => s.Frame > before && (!pageSpans || s.Elements.Any(e => SpansWindow(e.Rect, width, height))), $"a frame drawn at {width}x{height}");
     }
+
+    private static bool SpansWindow(RectF r, int width, int height) =>
+        MathF.Abs(2 * r.X + r.W - width) < 1 && MathF.Abs(2 * r.Y + r.H - height) < 1 &&
+        (MathF.Abs(r.W - width) < 0.5f || MathF.Abs(r.H - height) < 0.5f);
 
     private bool nudged;
 
@@ -146,7 +156,7 @@ public sealed class AppProcess : IDisposable
     public AutomationSnapshot Sync()
     {
         nudged = !nudged;
-        return Resize(nudged ? 451 : 450, 800);
+        return Resize(nudged ? 451 : 450, 800, pageSpans: true);
     }
 
     public string Screenshot(string name) => Display.Screenshot(WindowId, name);
