@@ -97,6 +97,19 @@ public sealed class RendererWindowTests
         });
         Assert.True(ownGlyphs);
 
+        // A large size holds only what was drawn at it, and still every glyph of that.
+        var large = probe.Invoke(w =>
+        {
+            w.Fonts.AddTexts(new[] { "Ѐ" + string.Concat(Enumerable.Range(0x410, 64).Select(c => (char)c)) });
+            w.Fonts.Prepare("Дом", 120);
+            var font = w.Fonts.Get(120);
+            int q = Raylib.GetGlyphIndex(font, '?');
+            return (Count: font.GlyphCount, Own: "ДомAz".All(c => Raylib.GetGlyphIndex(font, c) != q),
+                Small: w.Fonts.Get(40).GlyphCount);
+        });
+        Assert.True(large.Own);
+        Assert.True(large.Count < large.Small, $"120 px holds {large.Count} glyphs, 40 px {large.Small}");
+
         var list = new DrawList { Background = White };
         list.Add(new DrawText("Моды Éclair Ωμέγα", 20, 400, 40, Rgba.Black));
         list.Add(new DrawText("Small body text 17px — Привет", 20, 500, 17, Rgba.Black));

@@ -74,6 +74,9 @@ public sealed unsafe class FontLibrary : IDisposable
 {
     public const int GlyphPadding = 4;
     private const int KeptSizes = 24;
+    /// <summary>From this pixel size on, an atlas holds only the glyphs drawn at that size: a title's atlas with every
+    /// glyph of every language would take most of the first frame to rasterise.</summary>
+    public const int LargeSize = 64;
 
     private readonly ILog log;
     private readonly FontConfig config;
@@ -81,6 +84,7 @@ public sealed unsafe class FontLibrary : IDisposable
     private readonly Dictionary<string, byte[]> fileBytes = new();
     private readonly Dictionary<int, (Font Font, int Version, long LastUse)> fonts = new();
     private readonly List<Font> retired = new();
+    private readonly Dictionary<int, GlyphSet> largeSets = new();
     private long uses;
     private int loggedUncovered;
 
@@ -134,13 +138,31 @@ public sealed unsafe class FontLibrary : IDisposable
         if (!Glyphs.Covers(text)) Glyphs.Add(text);
     }
 
+    /// <summary>As <see cref="Prepare(string)"/>, for text drawn at <paramref name="pixelSize"/>.</summary>
+    public void Prepare(string text, int pixelSize)
+    {
+        Prepare(text);
+        if (pixelSize < LargeSize) return;
+        var set = SetFor(pixelSize);
+        if (!set.Covers(text)) set.Add(text);
+    }
+
+    /// <summary>The glyphs an atlas of this size holds: all known ones, or for large sizes those drawn at it.</summary>
+    private GlyphSet SetFor(int pixelSize)
+    {
+        if (pixelSize < LargeSize) return Glyphs;
+        if (!largeSets.TryGetValue(pixelSize, out var set)) largeSets[pixelSize] = set = new GlyphSet();
+        return set;
+    }
+
     public Font Get(int pixelSize)
     {
         if (plan == null) return Raylib.GetFontDefault();
         uses++;
+        var glyphs = SetFor(pixelSize);
         if (fonts.TryGetValue(pixelSize, out var entry))
         {
-            if (entry.Version == Glyphs.Version)
+            if (entry.Version == glyphs.Version)
             {
                 fonts[pixelSize] = entry with { LastUse = uses };
                 return entry.Font;
@@ -149,8 +171,8 @@ public sealed unsafe class FontLibrary : IDisposable
             retired.Add(entry.Font);
             fonts.Remove(pixelSize);
         }
-        var font = Build(pixelSize);
-        fonts[pixelSize] = (font, Glyphs.Version, uses);
+        var font = Build(pixelSize, glyphs);
+        fonts[pixelSize] = (font, glyphs.Version, uses);
         return font;
     }
 
@@ -167,9 +189,9 @@ public sealed unsafe class FontLibrary : IDisposable
         }
     }
 
-    private Font Build(int px)
+    private Font Build(int px, GlyphSet glyphs)
     {
-        var byFace = plan!.Assign(Glyphs.CodePoints.OrderBy(c => c));
+        var byFace = plan!.Assign(glyphs.CodePoints.OrderBy(c => c));
         if (plan.Uncovered.Count > loggedUncovered)
         {
             loggedUncovered = plan.Uncovered.Count;
@@ -297,9 +319,9 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
     public float MeasureWidth(string text, float size)
     {
         if (string.IsNullOrEmpty(text)) return 0;
-        fonts.Prepare(text);
         float s = Scale();
         int px = FontLibrary.PixelSize(size * s);
+        fonts.Prepare(text, px);
         return Raylib.MeasureTextEx(fonts.Get(px), text, px, fonts.Spacing(px)).X / s;
     }
 

@@ -33,7 +33,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // Glyphs and textures are made ready before drawing starts, so nothing is rebuilt under a pending batch.
         foreach (var c in list.Commands)
         {
-            if (c is DrawText t) { fonts.Prepare(t.Text); fonts.Get(FontLibrary.PixelSize(t.Size)); }
+            if (c is DrawText t) { int px = FontLibrary.PixelSize(t.Size); fonts.Prepare(t.Text, px); fonts.Get(px); }
             else if (c is DrawTexture d) Resolve(d.Texture);
         }
 
