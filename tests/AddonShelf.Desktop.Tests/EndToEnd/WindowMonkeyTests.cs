@@ -19,6 +19,9 @@ public sealed class WindowMonkeyTests
     [InlineData(20261223)]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
     public void Random_input_never_kills_the_window_or_logs_an_error(int seed)
     {
         Display.SkipUnlessAvailable();
