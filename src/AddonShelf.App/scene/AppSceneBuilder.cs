@@ -33,7 +33,8 @@ public static class AppSceneBuilder
         canvas.BarColor = Theme.Bars;
         canvas.BackgroundColor = Theme.Sky;
 
-        var loading = LoadingScreenPage.Build(canvasObject);
+        // The start page: nothing refers to it; it registers itself on its first frame.
+        LoadingScreenPage.Build(canvasObject);
         var mainMenu = MainMenuScreenPage.Build(canvasObject);
         var pictures = content.Catalog.Select(e => ModPictures.For(e.Id)).ToArray();
         var modSelection = ModSelectionPage.Build(canvasObject, content.Catalog, pictures);
@@ -63,7 +64,6 @@ public static class AppSceneBuilder
             .Set("installModResultScreenController", result)
             .Set("universalMessageController", message)
             .Set("languagePopupController", language);
-        _ = loading;
         AdsPages.Overlay(scene);
 
         return new AppSceneObjects(appCore, ads, canvasObject, windows);
