@@ -82,11 +82,12 @@ public sealed unsafe class FontLibrary : IDisposable
     private readonly FontConfig config;
     private readonly FontPlan? plan;
     private readonly Dictionary<string, byte[]> fileBytes = new();
-    private readonly Dictionary<int, (Font Font, int Version, long LastUse)> fonts = new();
+    private readonly Dictionary<int, (Font Font, int Version, long LastUse, GlyphBitmap? Bitmap)> fonts = new();
     private readonly List<Font> retired = new();
     private readonly Dictionary<int, GlyphSet> largeSets = new();
     private long uses;
     private int loggedUncovered;
+    private int builds;
 
     public FontLibrary(ILog log, FontConfig? config = null) : this(log, config ??= new FontConfig(), config.FindMain())
     {
@@ -171,9 +172,18 @@ public sealed unsafe class FontLibrary : IDisposable
             retired.Add(entry.Font);
             fonts.Remove(pixelSize);
         }
-        var font = Build(pixelSize, glyphs);
-        fonts[pixelSize] = (font, glyphs.Version, uses);
+        var (font, bitmap) = Build(pixelSize, glyphs);
+        fonts[pixelSize] = (font, glyphs.Version, uses, bitmap);
         return font;
+    }
+
+    /// <summary>The glyphs of this size on the CPU, for drawing whole lines as one picture; null for Raylib's
+    /// built-in font or an atlas in a form not read here.</summary>
+    public GlyphBitmap? Bitmap(int pixelSize)
+    {
+        if (plan == null) return null;
+        Get(pixelSize);
+        return fonts.TryGetValue(pixelSize, out var entry) ? entry.Bitmap : null;
     }
 
     /// <summary>Frees fonts no longer needed; called after a frame has been drawn.</summary>
@@ -189,7 +199,7 @@ public sealed unsafe class FontLibrary : IDisposable
         }
     }
 
-    private Font Build(int px, GlyphSet glyphs)
+    private (Font, GlyphBitmap?) Build(int px, GlyphSet glyphs)
     {
         var byFace = plan!.Assign(glyphs.CodePoints.OrderBy(c => c));
         if (plan.Uncovered.Count > loggedUncovered)
@@ -219,7 +229,7 @@ public sealed unsafe class FontLibrary : IDisposable
             parts.Add(((IntPtr)g, arr.Length));
             total += arr.Length;
         }
-        if (total == 0) return Raylib.GetFontDefault();
+        if (total == 0) return (Raylib.GetFontDefault(), null);
 
         // One glyph table over all faces; Raylib's allocator, so UnloadFont frees it like its own.
         var merged = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
@@ -242,9 +252,33 @@ public sealed unsafe class FontLibrary : IDisposable
             Recs = recs,
             Glyphs = merged,
         };
+        var bitmap = Coverage(atlas, merged, recs, total);
         Raylib.UnloadImage(atlas);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
+        return (font, bitmap);
+    }
+
+    private GlyphBitmap? Coverage(Raylib_cs.Image atlas, GlyphInfo* glyphs, Rectangle* recs, int count)
+    {
+        int stride = atlas.Format switch
+        {
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedGrayscale => 1,
+            _ => 0,
+        };
+        if (stride == 0 || atlas.Data == null || count == 0) return null;
+        int n = atlas.Width * atlas.Height;
+        var alpha = new byte[n];
+        var data = (byte*)atlas.Data;
+        for (int i = 0; i < n; i++) alpha[i] = data[i * stride + stride - 1];
+        var metrics = new GlyphMetrics[count];
+        for (int i = 0; i < count; i++)
+        {
+            var r = recs[i];
+            metrics[i] = new GlyphMetrics(glyphs[i].Value, (int)r.X, (int)r.Y, (int)r.Width, (int)r.Height,
+                glyphs[i].OffsetX, glyphs[i].OffsetY, glyphs[i].AdvanceX);
+        }
+        return new GlyphBitmap(++builds, atlas.Width, atlas.Height, alpha, metrics);
     }
 
     private byte[]? Bytes(string path)

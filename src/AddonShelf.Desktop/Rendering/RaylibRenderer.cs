@@ -18,34 +18,71 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Stack<RectF> clips = new();
     private const int KeptTexts = 4096;
     private readonly Dictionary<string, byte[]> utf8 = new();
+    private readonly UiAtlas atlas;
 
     public RaylibRenderer(FontLibrary fonts, ILog log)
     {
         this.fonts = fonts;
         this.log = log;
+        atlas = new UiAtlas(log);
     }
+
+    public UiAtlas Atlas => atlas;
+    /// <summary>Off: every glyph, rectangle and picture is drawn on its own, as before the atlas (for comparison).</summary>
+    public bool UsesAtlas { get; set; } = true;
 
     public int CachedTextures => textures.Count(t => t.Value != null);
 
     /// <summary>Draws one whole frame and shows it (BeginDrawing … EndDrawing, which also polls input).</summary>
     public void RenderFrame(DrawList list)
     {
-        // Glyphs and textures are made ready before drawing starts, so nothing is rebuilt under a pending batch.
-        foreach (var c in list.Commands)
-        {
-            if (c is DrawText t) { int px = FontLibrary.PixelSize(t.Size); fonts.Prepare(t.Text, px); fonts.Get(px); }
-            else if (c is DrawTexture d) Resolve(d.Texture);
-        }
-
-        // Whatever lies under the last opaque fill of the whole window is never seen: that fill becomes the
-        // clear colour and drawing starts after it (on a software GL a full-window fill costs about a frame's worth).
         int from = FirstVisible(list, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), out var background);
+        Prepare(list, from);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToColor(background));
         Draw(list, from);
         Raylib.EndDrawing();
         fonts.EndFrame();
     }
+
+    /// <summary>
+    /// Glyphs, textures and atlas pieces are made ready before drawing starts, so nothing is rebuilt under a pending
+    /// batch. Whatever lies under the last opaque fill of the whole window is never seen: that fill becomes the
+    /// clear colour and drawing starts after it (on a software GL a full-window fill costs about a frame's worth).
+    /// </summary>
+    private void Prepare(DrawList list, int from)
+    {
+        var commands = list.Commands;
+        // Every text's glyphs first: a glyph new to a size rebuilds that size's font, and lines are made from the final one.
+        foreach (var c in commands)
+            if (c is DrawText t) fonts.Prepare(t.Text, FontLibrary.PixelSize(t.Size));
+        bool useAtlas = UsesAtlas;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            if (useAtlas) atlas.BeginFrame();
+            for (int i = from; i < commands.Count; i++)
+            {
+                if (commands[i] is DrawText t && Shows(t))
+                {
+                    int px = FontLibrary.PixelSize(t.Size);
+                    fonts.Get(px);
+                    if (useAtlas && fonts.Bitmap(px) is { } glyphs) atlas.PrepareLine(t.Text, px, glyphs);
+                }
+                else if (commands[i] is DrawTexture d && !(useAtlas && FromAtlas(d) && atlas.PreparePicture(d.Texture)))
+                {
+                    Resolve(d.Texture);
+                }
+            }
+            if (!useAtlas || !atlas.Full || !atlas.MakeRoom()) break;
+        }
+    }
+
+    private static bool Shows(DrawText t) => !string.IsNullOrEmpty(t.Text) && t.Color.A != 0;
+
+    /// <summary>An atlas piece can stand in for the picture only when the source stays inside it; beyond its edges a
+    /// texture of its own repeats its border pixels, a piece would show its neighbours.</summary>
+    private static bool FromAtlas(DrawTexture d) => UiAtlas.Takes(d.Texture) && d.Source.W > 0 && d.Source.H > 0
+        && d.Source.X >= 0 && d.Source.Y >= 0 && d.Source.Right <= d.Texture.Width && d.Source.Bottom <= d.Texture.Height;
 
     /// <summary>The index of the first command that can show: past the last opaque, square-cornered fill of the
     /// whole window outside any clip; and the colour under everything.</summary>
@@ -119,6 +156,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void DrawPicture(DrawTexture d)
     {
         if (d.Dest.W <= 0 || d.Dest.H <= 0) return;
+        if (UsesAtlas && FromAtlas(d) && atlas.TryPicture(d.Texture, out var piece))
+        {
+            var s = d.Source;
+            Raylib.DrawTexturePro(atlas.Texture, new Rectangle(piece.X + s.X, piece.Y + s.Y, s.W, s.H), ToRect(d.Dest), Vector2.Zero, 0f, ToColor(d.Tint));
+            return;
+        }
         var tex = Resolve(d.Texture);
         if (tex == null) return;
         Raylib.DrawTexturePro(tex.Value, ToRect(d.Source), ToRect(d.Dest), Vector2.Zero, 0f, ToColor(d.Tint));
@@ -126,12 +169,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void Text(DrawText t)
     {
-        if (string.IsNullOrEmpty(t.Text) || t.Color.A == 0) return;
+        if (!Shows(t)) return;
         int px = FontLibrary.PixelSize(t.Size);
         var font = fonts.Get(px);
         // The line box is LineHeight tall; the glyph box (px) sits in its middle. Whole pixels keep glyphs sharp.
         float y = t.Y + (t.Size * RaylibTextMeasurer.LineFactor - px) / 2f;
         var pos = new Vector2(MathF.Round(t.X), MathF.Round(y));
+        if (UsesAtlas && fonts.Bitmap(px) is { } glyphs && atlas.TryLine(t.Text, px, glyphs.Serial, out var line, out int dx, out int dy))
+        {
+            if (line.W > 0)
+                Raylib.DrawTexturePro(atlas.Texture, new Rectangle(line.X, line.Y, line.W, line.H),
+                    new Rectangle(pos.X + dx, pos.Y + dy, line.W, line.H), Vector2.Zero, 0f, ToColor(t.Color));
+            return;
+        }
         fixed (byte* bytes = Utf8(t.Text))
             Raylib.DrawTextEx(font, (sbyte*)bytes, pos, px, fonts.Spacing(px), ToColor(t.Color));
     }
@@ -213,6 +263,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        atlas.Dispose();
         foreach (var t in textures.Values)
             if (t != null) Raylib.UnloadTexture(t.Value);
         textures.Clear();

@@ -154,6 +154,19 @@ public sealed class Shot : IDisposable
 
     public void Dispose() => Raylib.UnloadImage(image);
 
+    /// <summary>How many pixels differ clearly between two screenshots of the same size.</summary>
+    public int CountDifferent(Shot other, int tolerance = 24)
+    {
+        int n = 0;
+        for (int y = 0; y < Math.Min(Height, other.Height); y++)
+            for (int x = 0; x < Math.Min(Width, other.Width); x++)
+            {
+                Rgba a = this[x, y], b = other[x, y];
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > tolerance) n++;
+            }
+        return n;
+    }
+
     /// <summary>How many pixels of the box differ clearly from the colour.</summary>
     public int CountDifferent(RectF box, Rgba from, int tolerance = 60)
     {
