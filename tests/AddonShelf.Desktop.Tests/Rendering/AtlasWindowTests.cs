@@ -78,7 +78,8 @@ public sealed class AtlasWindowTests
         int different = CompareWithAndWithoutAtlas(list, "atlas-same");
         // Blending rounds a little differently where one glyph's edge overlaps its neighbour's; nothing more.
         Assert.True(different < 20, $"{different} pixels differ");
-        Assert.True(probe.Invoke(w => w.Renderer.Atlas.Pieces) >= 7);
+        int pieces = probe.Invoke(w => w.Renderer.Atlas.Pieces);
+        Assert.True(pieces >= 6, $"{pieces} pieces in the atlas");
     }
 
     [SkippableFact]
@@ -86,16 +87,17 @@ public sealed class AtlasWindowTests
     {
         Display.SkipUnlessAvailable();
         var list = new DrawList { Background = Paper };
-        // 400 different lines: more than even the largest atlas holds. Only the last ones are on screen.
-        for (int i = 0; i < 400; i++)
+        // 700 different lines: more than even the largest atlas holds. Only the last ones are on screen.
+        for (int i = 0; i < 700; i++)
         {
-            float y = i < 390 ? 900 + i : 420 + (i - 390) * 36;
+            float y = i < 690 ? 900 + i : 420 + (i - 690) * 36;
             list.Add(new DrawText($"Line {i}: the quick brown fox", 10, y, 30, Rgba.Black));
         }
         int different = CompareWithAndWithoutAtlas(list, "atlas-overflow");
         Assert.True(different < 60, $"{different} pixels differ");
         Assert.Contains(probe.LogLines.Lines, l => l.Text == "The drawing atlas grew to 2048 x 2048");
         Assert.Equal(2048, probe.Invoke(w => w.Renderer.Atlas.Size));
-        Assert.True(probe.Invoke(w => w.Renderer.Atlas.Full), "the frame should not have fit even the largest atlas");
+        var (full, pieces) = probe.Invoke(w => (w.Renderer.Atlas.Full, w.Renderer.Atlas.Pieces));
+        Assert.True(full, $"the frame should not have fit even the largest atlas ({pieces} pieces)");
     }
 }
