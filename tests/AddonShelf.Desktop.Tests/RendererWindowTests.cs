@@ -41,6 +41,12 @@ public sealed class RendererWindowTests
         list.Add(new PopClip());
         list.Add(new FillRect(new RectF(0, 380, 450, 10), Red));
         list.Add(new PopClip());
+        // Clips that do not meet let nothing through, not even the pixel column where they would have met.
+        list.Add(new PushClip(new RectF(400.5f, 600, 40, 40)));
+        list.Add(new PushClip(new RectF(300, 600, 50.25f, 40)));
+        list.Add(new FillRect(new RectF(0, 0, 450, 800), Red));
+        list.Add(new PopClip());
+        list.Add(new PopClip());
         list.Add(new DrawTexture(Checker("checker-sharp", true), new RectF(0, 0, 2, 2), new RectF(20, 100, 100, 100), White));
         list.Add(new DrawTexture(Checker("checker-smooth", false), new RectF(0, 0, 2, 2), new RectF(140, 100, 100, 100), White));
         list.Add(new FillRect(new RectF(300, 100, 100, 100), Green, CornerRadius: 30));
@@ -60,6 +66,7 @@ public sealed class RendererWindowTests
         Assert.Equal(Paper, shot[250, 320]);   // inner only
         Assert.Equal(Red, shot[150, 385]);     // outer clip back in force
         Assert.Equal(Paper, shot[250, 385]);
+        Assert.Equal(Paper, shot[400, 620]);
         // Pixel art: each texel a solid 50x50 block, exact up to its edge.
         Assert.Equal(Red, shot[67, 147]);
         Assert.Equal(Green, shot[72, 147]);

@@ -19,12 +19,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private const int KeptTexts = 4096;
     private readonly Dictionary<string, byte[]> utf8 = new();
     private readonly UiAtlas atlas;
+    private readonly OcclusionCuller culler;
+    private readonly Dictionary<string, bool> opaque = new();
 
     public RaylibRenderer(FontLibrary fonts, ILog log)
     {
         this.fonts = fonts;
         this.log = log;
         atlas = new UiAtlas(log);
+        culler = new OcclusionCuller(IsOpaque);
+    }
+
+    /// <summary>True for a picture made in code whose every pixel is opaque (worked out once per picture).</summary>
+    private bool IsOpaque(AddonShelf.Engine.Texture t)
+    {
+        if (t.Pixels == null) return false;
+        if (opaque.TryGetValue(t.Key, out bool known)) return known;
+        bool all = true;
+        for (int i = 3; i < t.Pixels.Length && all; i += 4) all = t.Pixels[i] == 255;
+        opaque[t.Key] = all;
+        return all;
     }
 
     public UiAtlas Atlas => atlas;
@@ -36,11 +50,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Draws one whole frame and shows it (BeginDrawing … EndDrawing, which also polls input).</summary>
     public void RenderFrame(DrawList list)
     {
-        int from = FirstVisible(list, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), out var background);
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        int from = FirstVisible(list, width, height, out var background);
         Prepare(list, from);
+        var visible = culler.Cull(list, from, width, height);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToColor(background));
-        Draw(list, from);
+        Draw(visible, 0);
         Raylib.EndDrawing();
         fonts.EndFrame();
     }
@@ -108,10 +124,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Draws the commands in order from <paramref name="from"/>; the caller owns BeginDrawing/EndDrawing.</summary>
-    public void Draw(DrawList list, int from = 0)
+    public void Draw(DrawList list, int from = 0) => Draw(list.Commands, from);
+
+    private void Draw(IReadOnlyList<DrawCommand> commands, int from)
     {
         clips.Clear();
-        var commands = list.Commands;
         for (int i = from; i < commands.Count; i++)
         {
             var c = commands[i];
@@ -199,9 +216,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private static void Scissor(RectF r)
     {
-        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
-        int right = (int)MathF.Ceiling(r.Right), bottom = (int)MathF.Ceiling(r.Bottom);
-        Raylib.BeginScissorMode(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+        var s = OcclusionCuller.Scissor(r);
+        Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)s.W, (int)s.H);
     }
 
     /// <summary>The GPU texture of a picture, uploaded or loaded on first use; null (logged once) when it cannot be had.</summary>

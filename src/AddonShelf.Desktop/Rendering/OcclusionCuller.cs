@@ -1,0 +1,160 @@
+using AddonShelf.Engine;
+
+namespace AddonShelf.Desktop.Rendering;
+
+/// <summary>
+/// Leaves out what later opaque rectangles and pictures paint over: a rectangle wholly under one is dropped, one
+/// partly under it keeps only the strips that show. A software GL shades every pixel of every quad, so panels under
+/// pictures and buttons cost as much as what is seen. Cuts run along whole pixels (covers shrink to the pixels
+/// they surely paint, clips are taken as the scissor rounds them), where the rasteriser's rule (a pixel belongs to
+/// a quad when its centre does) makes the pieces tile exactly what the whole rectangle showed.
+/// </summary>
+public sealed class OcclusionCuller
+{
+    /// <summary>Rectangles smaller than this are drawn whole: cutting them saves less than the extra quads cost.</summary>
+    public const float MinArea = 400;
+    private const int MaxPieces = 8;
+
+    private readonly Func<AddonShelf.Engine.Texture, bool> opaque;
+    private readonly List<DrawCommand> output = new();
+    private readonly List<(RectF Rect, int Index)> covers = new();
+    private readonly List<RectF> clips = new();
+    private readonly List<RectF> pieces = new(), next = new();
+    private readonly DrawList lastInput = new();
+    private int lastFrom = -1, lastWidth, lastHeight;
+
+    /// <param name="opaque">True for a picture whose every pixel is opaque.</param>
+    public OcclusionCuller(Func<AddonShelf.Engine.Texture, bool> opaque) => this.opaque = opaque;
+
+    /// <summary>The commands from <paramref name="from"/> on, with hidden parts left out; the same list again
+    /// for the same input, so an unchanged frame costs a comparison.</summary>
+    public IReadOnlyList<DrawCommand> Cull(DrawList list, int from, int width, int height)
+    {
+        if (from == lastFrom && width == lastWidth && height == lastHeight && list.SameAs(lastInput)) return output;
+        lastInput.Clear();
+        lastInput.Background = list.Background;
+        foreach (var c in list.Commands) lastInput.Add(c);
+        (lastFrom, lastWidth, lastHeight) = (from, width, height);
+
+        var commands = list.Commands;
+        Collect(commands, from, new RectF(0, 0, width, height));
+        output.Clear();
+        for (int i = from; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            switch (c)
+            {
+                case FillRect f when f.CornerRadius <= 0 && f.Rect.W * f.Rect.H >= MinArea:
+                    Split(f, i);
+                    break;
+                case FillRect or DrawTexture or DrawText or StrokeRect when Hidden(Bounds(c), i):
+                    break;
+                default:
+                    output.Add(c);
+                    break;
+            }
+        }
+        return output;
+    }
+
+    /// <summary>Every opaque cover, shrunk to the whole pixels it surely paints and to its clip; and each command's clip.</summary>
+    private void Collect(IReadOnlyList<DrawCommand> commands, int from, RectF window)
+    {
+        covers.Clear();
+        clips.Clear();
+        var stack = new Stack<RectF>();
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c is PushClip p) stack.Push(stack.Count > 0 ? stack.Peek().Intersect(p.Rect) : p.Rect);
+            else if (c is PopClip && stack.Count > 0) stack.Pop();
+            var clip = stack.Count > 0 ? Scissor(stack.Peek()) : window;
+            clips.Add(clip);
+            if (i < from) continue;
+            RectF? cover = c switch
+            {
+                FillRect f when f.Color.A == 255 && f.CornerRadius <= 0 => f.Rect,
+                DrawTexture d when d.Tint.A == 255 && opaque(d.Texture) => d.Dest,
+                _ => null,
+            };
+            if (cover is { } r && Inner(r.Intersect(clip)) is { } inner) covers.Add((inner, i));
+        }
+    }
+
+    private void Split(FillRect f, int index)
+    {
+        pieces.Clear();
+        var visible = f.Rect.Intersect(clips[index]);
+        if (visible.W <= 0 || visible.H <= 0) return;
+        pieces.Add(visible);
+        bool cut = false;
+        foreach (var (cover, at) in covers)
+        {
+            if (at <= index) continue;
+            next.Clear();
+            foreach (var p in pieces) Subtract(p, cover, next);
+            if (next.Count > MaxPieces) break;
+            if (next.Count != pieces.Count || !next.SequenceEqual(pieces)) cut = true;
+            pieces.Clear();
+            pieces.AddRange(next);
+            if (pieces.Count == 0) break;
+        }
+        if (!cut)
+        {
+            output.Add(f);
+            return;
+        }
+        foreach (var p in pieces) output.Add(new FillRect(p, f.Color));
+    }
+
+    /// <summary>p minus c: up to four strips (above, below, then left and right of c).</summary>
+    private static void Subtract(RectF p, RectF c, List<RectF> into)
+    {
+        float l = Math.Max(p.X, c.X), t = Math.Max(p.Y, c.Y), r = Math.Min(p.Right, c.Right), b = Math.Min(p.Bottom, c.Bottom);
+        if (l >= r || t >= b)
+        {
+            into.Add(p);
+            return;
+        }
+        if (p.Y < t) into.Add(new RectF(p.X, p.Y, p.W, t - p.Y));
+        if (b < p.Bottom) into.Add(new RectF(p.X, b, p.W, p.Bottom - b));
+        if (p.X < l) into.Add(new RectF(p.X, t, l - p.X, b - t));
+        if (r < p.Right) into.Add(new RectF(r, t, p.Right - r, b - t));
+    }
+
+    private bool Hidden(RectF bounds, int index)
+    {
+        var visible = bounds.Intersect(clips[index]);
+        if (visible.W <= 0 || visible.H <= 0) return true;
+        foreach (var (cover, at) in covers)
+            if (at > index && cover.X <= visible.X && cover.Y <= visible.Y && cover.Right >= visible.Right && cover.Bottom >= visible.Bottom)
+                return true;
+        return false;
+    }
+
+    /// <summary>What a command can touch. Text may reach a little beyond its line box (accents, descenders).</summary>
+    private static RectF Bounds(DrawCommand c) => c switch
+    {
+        FillRect f => f.Rect,
+        StrokeRect s => s.Rect,
+        DrawTexture d => d.Dest,
+        DrawText t => new RectF(t.X - t.Size, t.Y - t.Size, t.Size * 2 + t.Text.Length * t.Size, t.Size * 3.2f),
+        _ => default,
+    };
+
+    /// <summary>The pixels a clip lets through, as the renderer's scissor rounds it: outward to whole pixels, and
+    /// none at all for an empty clip (nested clips that do not meet).</summary>
+    public static RectF Scissor(RectF r)
+    {
+        if (r.W <= 0 || r.H <= 0) return default;
+        float l = MathF.Floor(r.X), t = MathF.Floor(r.Y);
+        return new RectF(l, t, Math.Max(0, MathF.Ceiling(r.Right) - l), Math.Max(0, MathF.Ceiling(r.Bottom) - t));
+    }
+
+    /// <summary>The whole pixels inside a rectangle; null when none.</summary>
+    private static RectF? Inner(RectF r)
+    {
+        float l = MathF.Ceiling(r.X), t = MathF.Ceiling(r.Y), ri = MathF.Floor(r.Right), b = MathF.Floor(r.Bottom);
+        return ri > l && b > t ? new RectF(l, t, ri - l, b - t) : null;
+    }
+}

@@ -1,0 +1,148 @@
+using AddonShelf.Desktop.Rendering;
+using AddonShelf.Engine;
+
+namespace AddonShelf.Desktop.Tests.Rendering;
+
+public sealed class OcclusionCullerTests
+{
+    private static readonly Rgba Solid = new(10, 20, 30), Glass = new(200, 200, 255, 120);
+    private static readonly Texture Photo = Picture("opaque", 255), Sprite = Picture("see-through", 0);
+
+    private static Texture Picture(string key, byte cornerAlpha)
+    {
+        var px = new byte[4 * 4 * 4];
+        Array.Fill(px, (byte)255);
+        px[3] = cornerAlpha;
+        return new Texture(key, 4, 4, px);
+    }
+
+    private static bool Opaque(Texture t) => t.Pixels!.Where((_, i) => i % 4 == 3).All(a => a == 255);
+
+    private static IReadOnlyList<DrawCommand> Cull(params DrawCommand[] commands)
+    {
+        var list = new DrawList();
+        foreach (var c in commands) list.Add(c);
+        return new OcclusionCuller(Opaque).Cull(list, 0, 450, 800);
+    }
+
+    [Fact]
+    public void What_a_later_opaque_rectangle_or_picture_covers_is_left_out_and_nothing_else()
+    {
+        var under = new FillRect(new RectF(10, 10, 100, 100), Glass);
+        Assert.Single(Cull(under, new FillRect(new RectF(0, 0, 200, 200), Solid)));
+        Assert.Single(Cull(under, new DrawTexture(Photo, new RectF(0, 0, 4, 4), new RectF(5, 5, 110, 110), Rgba.White)));
+        // See-through covers, a tinted picture and covers drawn before hide nothing.
+        Assert.Equal(2, Cull(under, new FillRect(new RectF(0, 0, 200, 200), Glass)).Count);
+        Assert.Equal(2, Cull(under, new DrawTexture(Sprite, new RectF(0, 0, 4, 4), new RectF(0, 0, 200, 200), Rgba.White)).Count);
+        Assert.Equal(2, Cull(under, new DrawTexture(Photo, new RectF(0, 0, 4, 4), new RectF(0, 0, 200, 200), new Rgba(255, 255, 255, 254))).Count);
+        Assert.Equal(2, Cull(new FillRect(new RectF(0, 0, 200, 200), Solid), under).Count);
+        // Text and strokes wholly under a cover go too.
+        var cover = new FillRect(new RectF(0, 0, 450, 300), Solid);
+        Assert.Single(Cull(new DrawText("Hidden", 50, 50, 20, Rgba.Black), cover));
+        Assert.Single(Cull(new StrokeRect(new RectF(20, 20, 50, 50), Rgba.Black, 2), cover));
+        Assert.Equal(2, Cull(new DrawText("Shows below", 50, 290, 20, Rgba.Black), cover).Count);
+    }
+
+    [Fact]
+    public void A_panel_with_a_picture_on_it_keeps_four_strips_around_the_picture()
+    {
+        var panel = new FillRect(new RectF(20, 20, 200, 100), Glass);
+        var picture = new DrawTexture(Photo, new RectF(0, 0, 4, 4), new RectF(60.4f, 40, 100, 50.6f), Rgba.White);
+        var culled = Cull(panel, picture);
+        var strips = culled.OfType<FillRect>().Select(f => f.Rect).ToList();
+        Assert.Equal(4, strips.Count);
+        Assert.Same(picture, culled[^1]);
+        // The picture's fractional edges are left to the strips: they run to the pixels it surely paints.
+        Assert.Contains(new RectF(20, 20, 200, 20), strips);
+        Assert.Contains(new RectF(20, 90, 200, 30), strips);
+        Assert.Contains(new RectF(20, 40, 41, 50), strips);
+        Assert.Contains(new RectF(160, 40, 60, 50), strips);
+    }
+
+    [Fact]
+    public void Rounded_and_small_rectangles_are_never_cut()
+    {
+        var cover = new FillRect(new RectF(0, 0, 450, 50), Solid);
+        var rounded = new FillRect(new RectF(10, 10, 100, 100), Glass, CornerRadius: 8);
+        var small = new FillRect(new RectF(10, 40, 15, 15), Glass);
+        Assert.Equal(new DrawCommand[] { rounded, small, cover }, Cull(rounded, small, cover));
+    }
+
+    [Fact]
+    public void A_cover_inside_a_clip_hides_only_what_the_clip_lets_it_paint()
+    {
+        var panel = new FillRect(new RectF(0, 0, 450, 400), Glass);
+        var culled = Cull(panel, new PushClip(new RectF(0, 100, 450, 100.5f)), new FillRect(new RectF(0, 0, 450, 800), Solid), new PopClip());
+        var strips = culled.OfType<FillRect>().Where(f => f.Color == Glass).Select(f => f.Rect).ToList();
+        // The scissor lets rows 100 to 200 through (it rounds outwards), so rows 0-99 and 201-399 stay.
+        Assert.Equal(new[] { new RectF(0, 0, 450, 100), new RectF(0, 201, 450, 199) }, strips);
+    }
+
+    /// <summary>Random frames drawn before and after culling on a pixel grid, with the rasteriser's rule (a pixel
+    /// belongs to a quad when its centre lies inside) and the scissor's rounding: every pixel must see the same paints.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Culling_never_changes_a_pixel(int seed)
+    {
+        var random = new Random(seed);
+        for (int frame = 0; frame < 40; frame++)
+        {
+            var list = new DrawList();
+            int depth = 0;
+            for (int i = 0; i < 30; i++)
+            {
+                float F(int max) => MathF.Round((float)random.NextDouble() * max * 4) / 4;
+                var rect = new RectF(F(90) - 10, F(90) - 10, F(70), F(70));
+                switch (random.Next(8))
+                {
+                    case 0 when depth < 2: list.Add(new PushClip(rect)); depth++; break;
+                    case 1 when depth > 0: list.Add(new PopClip()); depth--; break;
+                    case 2: list.Add(new DrawTexture(random.Next(2) == 0 ? Photo : Sprite, new RectF(0, 0, 4, 4), rect, Rgba.White)); break;
+                    case 3: list.Add(new FillRect(rect, Glass.WithAlpha((byte)(10 + i)))); break;
+                    default: list.Add(new FillRect(rect, new Rgba((byte)i, (byte)frame, 7))); break;
+                }
+            }
+            var culled = new OcclusionCuller(Opaque).Cull(list, 0, 100, 100);
+            long[] before = Paint(list.Commands), after = Paint(culled);
+            int at = Enumerable.Range(0, before.Length).FirstOrDefault(i => before[i] != after[i], -1);
+            if (at < 0) continue;
+            float x = at % 100 + 0.5f, y = at / 100 + 0.5f;
+            string Over(IReadOnlyList<DrawCommand> cs) => string.Join("\n", cs.Select((c, i) => (c, i))
+                .Where(p => p.c is PushClip or PopClip || (p.c is FillRect f && f.Rect.Contains(x, y)) || (p.c is DrawTexture d && d.Dest.Contains(x, y)))
+                .Select(p => $"  {p.i}: {p.c}"));
+            Assert.Fail($"frame {frame}, pixel {at % 100},{at / 100}\nbefore:\n{Over(list.Commands)}\nafter:\n{Over(culled)}");
+        }
+    }
+
+    private static long[] Paint(IReadOnlyList<DrawCommand> commands)
+    {
+        var pixels = new long[100 * 100];
+        var clips = new Stack<RectF>();
+        for (int n = 0; n < commands.Count; n++)
+        {
+            var c = commands[n];
+            if (c is PushClip p) { clips.Push(clips.Count > 0 ? clips.Peek().Intersect(p.Rect) : p.Rect); continue; }
+            if (c is PopClip) { clips.Pop(); continue; }
+            var (rect, id, opaque) = c switch
+            {
+                FillRect f => (f.Rect, (long)f.Color.GetHashCode(), f.Color.A == 255),
+                DrawTexture d => (d.Dest, (long)d.Texture.Key.GetHashCode(), Opaque(d.Texture)),
+                _ => throw new InvalidOperationException(),
+            };
+            var scissor = clips.Count > 0 ? OcclusionCuller.Scissor(clips.Peek()) : new RectF(0, 0, 100, 100);
+            for (int y = 0; y < 100; y++)
+            for (int x = 0; x < 100; x++)
+            {
+                if (!scissor.Contains(x, y) || !rect.Contains(x + 0.5f, y + 0.5f)) continue;
+                ref long px = ref pixels[y * 100 + x];
+                // An opaque paint replaces what was there; anything else mixes with it, in order.
+                px = opaque ? id : px * 31 + id;
+            }
+        }
+        return pixels;
+    }
+}
