@@ -7,16 +7,25 @@ using AddonShelf.Engine;
 using AddonShelf.Platform;
 
 // The executable: opens the window, builds the app's scene on it and runs the loop until the window is closed.
-var folders = new AppFolders();
-using var platformLog = new PlatformLog(folders);
-var log = platformLog.Log;
+// Opening the window is most of start-up and needs neither the log's console and file nor the scene, so this
+// thread opens it first while workers set up the log and compose the scene; lines logged meanwhile are held
+// and come out in order once the log is there.
+var log = new HeldLog();
+var folders = Task.Run(() => new AppFolders());
+var logging = folders.ContinueWith(f =>
+{
+    var platformLog = new PlatformLog(f.GetAwaiter().GetResult());
+    log.Release(platformLog.Log);
+    return platformLog;
+}, TaskScheduler.Default);
 var options = StartOptions.Parse(args, log);
 var windowOptions = WindowOptions.FromEnvironment(log);
 
 // Composing the scene (settings, string tables, catalog, objects) touches no Raylib, so it runs on a worker while
 // the window opens; the UI system is attached and the scene started on this thread, the one that owns the window.
-var scene = new Scene(new RealClock(), log);
-var composing = Task.Run(() => Composition.Build(scene, folders, log, options, windowOptions));
+var composing = folders.ContinueWith(
+    f => Composition.Build(new Scene(new RealClock(), log), f.GetAwaiter().GetResult(), log, options, windowOptions),
+    TaskScheduler.Default);
 
 DesktopWindow window;
 try
@@ -27,12 +36,15 @@ catch (InvalidOperationException e)
 {
     log.Error(e.Message);
     composing.GetAwaiter().GetResult().Dispose();
+    logging.GetAwaiter().GetResult().Dispose();
     return 1;
 }
 
+using (logging.GetAwaiter().GetResult())
 using (window)
 using (var composed = composing.GetAwaiter().GetResult())
 {
+    var scene = composed.Scene;
     var ui = new UiSystem(window.Screen, window.TextMeasurer, window.Input, window.Audio).Attach(scene);
     window.Fonts.AddCodePoints(composed.CodePoints);
 
@@ -51,26 +63,50 @@ sealed class Composition : IDisposable
 {
     private readonly IDisposable settings, adMob;
 
-    private Composition(IDisposable settings, IDisposable adMob, DesktopGamePlugin game, IEnumerable<int> codePoints)
+    private Composition(Scene scene, IDisposable settings, IDisposable adMob, DesktopGamePlugin game, IEnumerable<int> codePoints)
     {
+        Scene = scene;
         this.settings = settings;
         this.adMob = adMob;
         Game = game;
         CodePoints = codePoints;
     }
 
+    public Scene Scene { get; }
     public DesktopGamePlugin Game { get; }
     /// <summary>Every code point of the string table, in all locales, so the fonts have them from the first frame.</summary>
     public IEnumerable<int> CodePoints { get; }
 
     public static Composition Build(Scene scene, AppFolders folders, ILog log, StartOptions options, WindowOptions windowOptions)
     {
-        var settings = new JsonSettingsStore(folders.ConfigPath, log);
-        var localization = Localization.FromAssets(folders, log);
+        // The loaders read files and touch no scene, so they run side by side; each one's lines are held until
+        // those of the loaders before it are out, so the log reads as if they had run one after another.
+        var settingsLog = new HeldLog();
+        var settingsTask = Task.Run(() => new JsonSettingsStore(folders.ConfigPath, settingsLog));
+        var localizationLog = new HeldLog();
+        var localizationTask = Task.Run(() => Localization.FromAssets(folders, localizationLog));
+        var pluginLog = new HeldLog();
         var pluginHost = new PluginHost(new DesktopActivity(windowOptions.Title));
-        var game = new DesktopGamePlugin(GameFolder.Resolve(), log);
-        pluginHost.Register(game.Binding());
-        var testAds = TestAdsConfig.Load(folders, log);
+        var gameTask = Task.Run(() =>
+        {
+            var plugin = new DesktopGamePlugin(GameFolder.Resolve(), pluginLog);
+            pluginHost.Register(plugin.Binding());
+            return plugin;
+        });
+        var testAdsLog = new HeldLog();
+        var testAdsTask = Task.Run(() => TestAdsConfig.Load(folders, testAdsLog));
+        var contentLog = new HeldLog();
+        var contentTask = options.Gallery ? null : Task.Run(() => AppContent.Load(folders, contentLog));
+
+        var settings = settingsTask.GetAwaiter().GetResult();
+        settingsLog.Release(log);
+        var localization = localizationTask.GetAwaiter().GetResult();
+        localizationLog.Release(log);
+        var game = gameTask.GetAwaiter().GetResult();
+        pluginLog.Release(log);
+        var testAds = testAdsTask.GetAwaiter().GetResult();
+        testAdsLog.Release(log);
+
         var adMob = new AdMobSimulator(scene, testAds.AdMob);
         var services = new AppServices
         {
@@ -87,16 +123,19 @@ sealed class Composition : IDisposable
             AdMob = adMob,
             Vanta = new VantaSimulator(scene, testAds.Vanta),
         };
-        if (options.Gallery)
+        if (contentTask == null)
         {
             WidgetGallery.Build(scene, link => log.Info($"Gallery link: {link}"));
         }
         else
         {
-            AppHost.Compose(scene, services);
+            var content = contentTask.GetAwaiter().GetResult();
+            contentLog.Release(log);
+            AppHost.Compose(scene, services, content);
             if (options.StartPage != null) PageTour.ShowAfterStart(scene, options.StartPage);
         }
-        return new Composition(settings, adMob, game, localization.CollectCodePoints());
+        scene.Prepare();
+        return new Composition(scene, settings, adMob, game, localization.CollectCodePoints());
     }
 
     public void Dispose()

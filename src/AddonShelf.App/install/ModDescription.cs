@@ -26,12 +26,12 @@ public static class ModCatalog
         [property: JsonPropertyName("fileName")] string FileName,
         [property: JsonPropertyName("saveName")] string SaveName);
 
-    private sealed record Document([property: JsonPropertyName("mods")] List<Entry>? Mods);
+    internal sealed record Document([property: JsonPropertyName("mods")] List<Entry>? Mods);
 
     public static IReadOnlyList<Entry> Load(string path)
     {
         Document? doc;
-        try { doc = JsonSerializer.Deserialize<Document>(File.ReadAllBytes(path)); }
+        try { doc = JsonSerializer.Deserialize(File.ReadAllBytes(path), CatalogJson.Default.Document); }
         catch (JsonException e) { throw new InvalidDataException($"{path} is not a valid catalog: {e.Message}", e); }
         var mods = doc?.Mods ?? throw new InvalidDataException($"{path} lists no \"mods\"");
         foreach (var m in mods)
@@ -44,3 +44,7 @@ public static class ModCatalog
     public static ModDescription[] Descriptions(IEnumerable<Entry> entries) =>
         entries.Select(e => new ModDescription(e.FileName, e.SaveName)).ToArray();
 }
+
+/// <summary>The catalog's JSON contract, made at build time: reading the catalog at start-up takes no reflection.</summary>
+[JsonSerializable(typeof(ModCatalog.Document))]
+internal sealed partial class CatalogJson : JsonSerializerContext;

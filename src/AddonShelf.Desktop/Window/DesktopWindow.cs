@@ -27,10 +27,16 @@ public sealed class DesktopWindow : IDisposable
             return library;
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The audio device is Raylib's too but not bound to the window or its thread: probing the sound system
+        // overlaps with opening the window as well.
+        var audio = Task.Run(() => new RaylibAudioPlayer(log));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
+        {
+            audio.GetAwaiter().GetResult().Dispose();
             throw new InvalidOperationException("The window could not be opened: no display (is DISPLAY set?)");
+        }
         Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
         SetIcon(AddonShelf.App.AppIcon.Picture);
         // Escape is the app's back key; only the window's close button quits.
@@ -43,7 +49,7 @@ public sealed class DesktopWindow : IDisposable
         TextMeasurer = new RaylibTextMeasurer(Fonts, RaylibTextMeasurer.CanvasScale);
         Input = new RaylibInput();
         Screen = RaylibScreen.FromEnvironment(log);
-        Audio = new RaylibAudioPlayer(log);
+        Audio = audio.GetAwaiter().GetResult();
     }
 
     /// <summary>Gives the window our own picture; the window system copies the pixels.</summary>

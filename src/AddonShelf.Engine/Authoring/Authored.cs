@@ -20,6 +20,7 @@ public sealed class SceneBuildException : Exception
 public static class Authoring
 {
     private static readonly Dictionary<Type, Dictionary<string, FieldInfo>> fieldsByType = new();
+    private static readonly Dictionary<Type, FieldInfo[]> requiredByType = new();
 
     /// <summary>Sets the authored field <paramref name="field"/> of a component; unknown names and wrong types fail at once.</summary>
     public static T Set<T>(this T component, string field, object? value) where T : Component
@@ -58,14 +59,31 @@ public static class Authoring
         var missing = new List<string>();
         foreach (var o in root.SelfAndDescendants())
             foreach (var c in o.Components)
-                foreach (var f in FieldsOf(c.GetType()).Values)
+                foreach (var f in RequiredFieldsOf(c.GetType()))
                 {
-                    if (f.FieldType.IsValueType || f.GetCustomAttribute<AuthoredAttribute>()!.Optional) continue;
                     var v = f.GetValue(c);
                     if (v == null || (v is Array a && a.Cast<object?>().Any(x => x == null)))
                         missing.Add($"'{o.Path}' {c.GetType().Name}.{f.Name}");
                 }
         return missing;
+    }
+
+    /// <summary>Works out, once per type, which authored fields the check reads (safe on any thread).</summary>
+    public static void Prepare(Type componentType) => RequiredFieldsOf(componentType);
+
+    /// <summary>The reference-typed authored fields that are not optional: the ones a built scene must have filled.</summary>
+    private static FieldInfo[] RequiredFieldsOf(Type t)
+    {
+        lock (requiredByType)
+        {
+            if (requiredByType.TryGetValue(t, out var known)) return known;
+        }
+        // Attributes are read once per type here, not once per component at every check.
+        var required = FieldsOf(t).Values
+            .Where(f => !f.FieldType.IsValueType && !f.GetCustomAttribute<AuthoredAttribute>()!.Optional)
+            .ToArray();
+        lock (requiredByType) requiredByType[t] = required;
+        return required;
     }
 
     private static string Where(Component c) => c.SceneObject?.Path ?? "(detached)";

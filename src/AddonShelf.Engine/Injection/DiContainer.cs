@@ -99,6 +99,9 @@ public sealed class DiContainer
             foreach (var c in o.Components.ToArray()) Inject(c);
     }
 
+    /// <summary>Works out, once per type, which fields and method injection fills (safe on any thread).</summary>
+    public static void Prepare(Type type) => PlanFor(type);
+
     private static string Describe(object o) => o is Component c ? $"'{c.SceneObject.Path}' {c.GetType().Name}" : o.GetType().Name;
 
     private static (FieldInfo[], MethodInfo?) PlanFor(Type t)

@@ -98,6 +98,26 @@ public sealed class Scene
         foreach (var r in roots.ToArray()) ReconcileTree(r);
     }
 
+    /// <summary>
+    /// Works out ahead what <see cref="Start"/> and the first frames find out by reflection for every component type in
+    /// the scene (authored fields to check, injection plans, which types have a per-frame call). Changes nothing in the
+    /// scene and may run on another thread before the start, e.g. while the window opens; Start does the same work
+    /// itself for whatever was not prepared.
+    /// </summary>
+    public void Prepare()
+    {
+        var types = new HashSet<Type>();
+        foreach (var r in roots.ToArray())
+            foreach (var o in r.SelfAndDescendants())
+                foreach (var c in o.Components) types.Add(c.GetType());
+        foreach (var t in types)
+        {
+            Authoring.Prepare(t);
+            DiContainer.Prepare(t);
+            HasOnFrame(t);
+        }
+    }
+
     /// <summary>One frame: input; dispatcher and pumps; first-frame calls; per-frame calls in hierarchy order;
     /// routine resumption (timers, next frame, conditions); layout; draw; end-of-frame routines.</summary>
     public void Tick()

@@ -58,14 +58,6 @@ public sealed class TestAdsConfig
     [JsonPropertyName("admob")] public TestAdMobConfig AdMob { get; set; } = new();
     [JsonPropertyName("vanta")] public TestVantaConfig Vanta { get; set; } = new();
 
-    private static readonly JsonSerializerOptions options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>No format of either network ever fills: every request ends without an ad.</summary>
     public static TestAdsConfig NoFill()
     {
@@ -99,7 +91,7 @@ public sealed class TestAdsConfig
         TestAdsConfig? config;
         try
         {
-            config = JsonSerializer.Deserialize<TestAdsConfig>(json, options);
+            config = JsonSerializer.Deserialize(json, TestAdsJson.Default.TestAdsConfig);
         }
         catch (JsonException e)
         {
@@ -141,3 +133,12 @@ public sealed class TestAdsConfig
             }
     }
 }
+
+/// <summary>The configuration's JSON contract, made at build time: reading it at start-up takes no reflection.</summary>
+[JsonSourceGenerationOptions(
+    PropertyNameCaseInsensitive = true,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(TestAdsConfig))]
+internal sealed partial class TestAdsJson : JsonSerializerContext;

@@ -47,4 +47,24 @@ public class AuthoringTests
         Assert.DoesNotContain("closeButton", e.Message);
         Assert.False(w.Scene.IsStarted);
     }
+
+    [Fact]
+    public void A_prepared_scene_is_unchanged_and_its_start_still_checks_and_injects()
+    {
+        var w = new TestWorld();
+        var screen = w.Scene.CreateRoot("Canvas").AddChild("ModScreen");
+        var view = screen.AddComponent<View>();
+        w.Scene.Prepare();
+        Assert.False(w.Scene.IsStarted);
+        Assert.Null(view.InstallButton);
+
+        // Prepared with the reference empty: the start still names it.
+        var e = Assert.Throws<SceneBuildException>(() => w.Scene.Start());
+        Assert.Contains("'Canvas/ModScreen' View.installButton", e.Message);
+        Assert.DoesNotContain("closeButton", e.Message);
+
+        view.Set("installButton", screen);
+        w.Scene.Start();
+        Assert.True(w.Scene.IsStarted);
+    }
 }

@@ -71,4 +71,25 @@ public class InjectionTests
         c.Bind<History>().AsSingle();
         Assert.Throws<InjectionException>(() => c.Bind<History>().AsSingle());
     }
+
+    [Fact]
+    public void Preparing_on_another_thread_before_the_start_changes_no_injection()
+    {
+        var w = new TestWorld();
+        var core = w.Scene.CreateRoot("AppCore");
+        var manager = core.AddComponent<Manager>();
+        w.Scene.CreateRoot("Installer").AddComponent<TestInstaller>().Set("core", core);
+        var screen = w.Scene.CreateRoot("Screen").AddComponent<Screen>();
+
+        var worker = new Thread(w.Scene.Prepare);
+        worker.Start();
+        worker.Join();
+        Assert.Null(screen.Received);
+        Assert.Null(screen.SeenAtCreation);
+
+        w.Scene.Start();
+        Assert.Equal("True/256", screen.SeenAtCreation);
+        Assert.Same(w.Scene.Container, screen.Received);
+        Assert.Same(manager, w.Scene.Container.Resolve<Manager>());
+    }
 }
