@@ -275,7 +275,10 @@ public sealed class MinecraftPlugin : Component
         var temp = $"{target}.{Guid.NewGuid():N}.part";
         try
         {
-            File.WriteAllBytes(temp, data);
+            // Reserving the whole size up front spares the file system growing the file step by step.
+            using (var file = new FileStream(temp, new FileStreamOptions
+                   { Mode = FileMode.CreateNew, Access = FileAccess.Write, BufferSize = 0, PreallocationSize = data.Length }))
+                file.Write(data);
             File.Move(temp, target, overwrite: true);
         }
         finally
