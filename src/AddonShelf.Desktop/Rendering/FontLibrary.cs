@@ -82,8 +82,9 @@ public sealed unsafe class FontLibrary : IDisposable
     private readonly FontConfig config;
     private readonly FontPlan? plan;
     private readonly Dictionary<string, byte[]> fileBytes = new();
-    private readonly Dictionary<int, (Font Font, int Version, long LastUse, GlyphBitmap? Bitmap)> fonts = new();
-    private readonly List<Font> retired = new();
+    // Entries are classes, so the collections use generic code ReadyToRun has compiled already.
+    private readonly Dictionary<int, FontEntry> fonts = new();
+    private readonly List<FontEntry> retired = new();
     private readonly Dictionary<int, GlyphSet> largeSets = new();
     private long uses;
     private int loggedUncovered;
@@ -165,16 +166,17 @@ public sealed unsafe class FontLibrary : IDisposable
         {
             if (entry.Version == glyphs.Version)
             {
-                fonts[pixelSize] = entry with { LastUse = uses };
+                entry.LastUse = uses;
                 return entry.Font;
             }
             // Still possibly referenced by this frame's pending draws: freed at the end of the frame.
-            retired.Add(entry.Font);
+            retired.Add(entry);
             fonts.Remove(pixelSize);
         }
-        var (font, bitmap) = Build(pixelSize, glyphs);
-        fonts[pixelSize] = (font, glyphs.Version, uses, bitmap);
-        return font;
+        var built = Build(pixelSize, glyphs);
+        built.LastUse = uses;
+        fonts[pixelSize] = built;
+        return built.Font;
     }
 
     /// <summary>The glyphs of this size on the CPU, for drawing whole lines as one picture; null for Raylib's
@@ -189,7 +191,7 @@ public sealed unsafe class FontLibrary : IDisposable
     /// <summary>Frees fonts no longer needed; called after a frame has been drawn.</summary>
     public void EndFrame()
     {
-        foreach (var f in retired) Raylib.UnloadFont(f);
+        foreach (var f in retired) Raylib.UnloadFont(f.Font);
         retired.Clear();
         if (fonts.Count <= KeptSizes) return;
         foreach (var old in fonts.OrderBy(kv => kv.Value.LastUse).Take(fonts.Count - KeptSizes).ToList())
@@ -199,7 +201,16 @@ public sealed unsafe class FontLibrary : IDisposable
         }
     }
 
-    private (Font, GlyphBitmap?) Build(int px, GlyphSet glyphs)
+    private sealed class FontEntry
+    {
+        public FontEntry(Font font, int version, GlyphBitmap? bitmap) => (Font, Version, Bitmap) = (font, version, bitmap);
+        public Font Font { get; }
+        public int Version { get; }
+        public GlyphBitmap? Bitmap { get; }
+        public long LastUse { get; set; }
+    }
+
+    private FontEntry Build(int px, GlyphSet glyphs)
     {
         var byFace = plan!.Assign(glyphs.CodePoints.OrderBy(c => c));
         if (plan.Uncovered.Count > loggedUncovered)
@@ -229,7 +240,7 @@ public sealed unsafe class FontLibrary : IDisposable
             parts.Add(((IntPtr)g, arr.Length));
             total += arr.Length;
         }
-        if (total == 0) return (Raylib.GetFontDefault(), null);
+        if (total == 0) return new FontEntry(Raylib.GetFontDefault(), glyphs.Version, null);
 
         // One glyph table over all faces; Raylib's allocator, so UnloadFont frees it like its own.
         var merged = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
@@ -255,7 +266,7 @@ public sealed unsafe class FontLibrary : IDisposable
         var bitmap = Coverage(atlas, merged, recs, total);
         Raylib.UnloadImage(atlas);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return (font, bitmap);
+        return new FontEntry(font, glyphs.Version, bitmap);
     }
 
     private GlyphBitmap? Coverage(Raylib_cs.Image atlas, GlyphInfo* glyphs, Rectangle* recs, int count)
@@ -296,7 +307,7 @@ public sealed unsafe class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in retired) Raylib.UnloadFont(f);
+        foreach (var f in retired) Raylib.UnloadFont(f.Font);
         retired.Clear();
         foreach (var e in fonts.Values) Raylib.UnloadFont(e.Font);
         fonts.Clear();

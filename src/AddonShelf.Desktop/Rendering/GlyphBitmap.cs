@@ -18,28 +18,68 @@ public sealed record TextLineImage(int OffsetX, int OffsetY, int Width, int Heig
 public sealed class GlyphBitmap
 {
     private readonly byte[] alpha;
-    private readonly Dictionary<int, GlyphMetrics> glyphs = new();
+    // Sorted by code point and searched by hand: no generic collection over a struct to compile at start.
+    private readonly int[] codePoints;
+    private readonly GlyphMetrics[] glyphs;
     private readonly GlyphMetrics fallback;
 
     /// <param name="serial">Changes whenever the font is rebuilt, so lines composed from an older build are not reused.</param>
-    public GlyphBitmap(int serial, int width, int height, byte[] alpha, IReadOnlyList<GlyphMetrics> metrics)
+    public GlyphBitmap(int serial, int width, int height, byte[] alpha, GlyphMetrics[] metrics)
     {
         if (alpha.Length != width * height) throw new ArgumentException("coverage does not match the size");
-        if (metrics.Count == 0) throw new ArgumentException("a font has glyphs");
+        if (metrics.Length == 0) throw new ArgumentException("a font has glyphs");
         Serial = serial;
         Width = width;
         Height = height;
         this.alpha = alpha;
-        foreach (var g in metrics) glyphs.TryAdd(g.CodePoint, g);
+        glyphs = (GlyphMetrics[])metrics.Clone();
+        codePoints = new int[glyphs.Length];
+        for (int i = 0; i < glyphs.Length; i++) codePoints[i] = glyphs[i].CodePoint;
+        // Insertion sort: stable, so of two glyphs for one code point the first wins, as Raylib's lookup from the
+        // front has it; and the table comes nearly sorted (in order within each face).
+        for (int i = 1; i < glyphs.Length; i++)
+        {
+            var g = glyphs[i];
+            int j = i - 1;
+            while (j >= 0 && codePoints[j] > g.CodePoint)
+            {
+                codePoints[j + 1] = codePoints[j];
+                glyphs[j + 1] = glyphs[j];
+                j--;
+            }
+            codePoints[j + 1] = g.CodePoint;
+            glyphs[j + 1] = g;
+        }
         // What Raylib draws for a code point the font lacks: its '?', else its first glyph.
-        fallback = glyphs.TryGetValue('?', out var q) ? q : metrics[0];
+        int q = Find('?');
+        fallback = q >= 0 ? glyphs[q] : metrics[0];
+    }
+
+    private int Find(int codePoint)
+    {
+        int lo = 0, hi = codePoints.Length - 1, found = -1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (codePoints[mid] < codePoint) lo = mid + 1;
+            else
+            {
+                if (codePoints[mid] == codePoint) found = mid;
+                hi = mid - 1;
+            }
+        }
+        return found;
     }
 
     public int Serial { get; }
     public int Width { get; }
     public int Height { get; }
 
-    public GlyphMetrics Glyph(int codePoint) => glyphs.TryGetValue(codePoint, out var g) ? g : fallback;
+    public GlyphMetrics Glyph(int codePoint)
+    {
+        int i = Find(codePoint);
+        return i >= 0 ? glyphs[i] : fallback;
+    }
 
     /// <summary>The line's coverage; false for text that is not one line (a line break in it).</summary>
     public bool TryCompose(string text, out TextLineImage image)

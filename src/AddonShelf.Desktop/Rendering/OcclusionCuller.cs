@@ -17,9 +17,9 @@ public sealed class OcclusionCuller
 
     private readonly Func<AddonShelf.Engine.Texture, bool> opaque;
     private readonly List<DrawCommand> output = new();
-    private readonly List<(RectF Rect, int Index)> covers = new();
-    private readonly List<RectF> clips = new();
-    private readonly List<RectF> pieces = new(), next = new();
+    // Plain arrays of rectangles: generic collections over a struct would be compiled on the first frame.
+    private readonly Rects covers = new(), clips = new(), pieces = new(), next = new(), stack = new();
+    private int[] coverAt = new int[16];
     private readonly DrawList lastInput = new();
     private int lastFrom = -1, lastWidth, lastHeight;
 
@@ -62,13 +62,13 @@ public sealed class OcclusionCuller
     {
         covers.Clear();
         clips.Clear();
-        var stack = new Stack<RectF>();
+        stack.Clear();
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
-            if (c is PushClip p) stack.Push(stack.Count > 0 ? stack.Peek().Intersect(p.Rect) : p.Rect);
-            else if (c is PopClip && stack.Count > 0) stack.Pop();
-            var clip = stack.Count > 0 ? Scissor(stack.Peek()) : window;
+            if (c is PushClip p) stack.Add(stack.Count > 0 ? stack.Last.Intersect(p.Rect) : p.Rect);
+            else if (c is PopClip && stack.Count > 0) stack.RemoveLast();
+            var clip = stack.Count > 0 ? Scissor(stack.Last) : window;
             clips.Add(clip);
             if (i < from) continue;
             RectF? cover = c switch
@@ -77,7 +77,12 @@ public sealed class OcclusionCuller
                 DrawTexture d when d.Tint.A == 255 && opaque(d.Texture) => d.Dest,
                 _ => null,
             };
-            if (cover is { } r && Inner(r.Intersect(clip)) is { } inner) covers.Add((inner, i));
+            if (cover is { } r && Inner(r.Intersect(clip)) is { } inner)
+            {
+                if (covers.Count == coverAt.Length) Array.Resize(ref coverAt, coverAt.Length * 2);
+                coverAt[covers.Count] = i;
+                covers.Add(inner);
+            }
         }
     }
 
@@ -88,15 +93,14 @@ public sealed class OcclusionCuller
         if (visible.W <= 0 || visible.H <= 0) return;
         pieces.Add(visible);
         bool cut = false;
-        foreach (var (cover, at) in covers)
+        for (int k = 0; k < covers.Count; k++)
         {
-            if (at <= index) continue;
+            if (coverAt[k] <= index) continue;
             next.Clear();
-            foreach (var p in pieces) Subtract(p, cover, next);
+            for (int n = 0; n < pieces.Count; n++) Subtract(pieces[n], covers[k], next);
             if (next.Count > MaxPieces) break;
-            if (next.Count != pieces.Count || !next.SequenceEqual(pieces)) cut = true;
-            pieces.Clear();
-            pieces.AddRange(next);
+            cut |= !next.SameAs(pieces);
+            pieces.CopyFrom(next);
             if (pieces.Count == 0) break;
         }
         if (!cut)
@@ -104,11 +108,11 @@ public sealed class OcclusionCuller
             output.Add(f);
             return;
         }
-        foreach (var p in pieces) output.Add(new FillRect(p, f.Color));
+        for (int n = 0; n < pieces.Count; n++) output.Add(new FillRect(pieces[n], f.Color));
     }
 
     /// <summary>p minus c: up to four strips (above, below, then left and right of c).</summary>
-    private static void Subtract(RectF p, RectF c, List<RectF> into)
+    private static void Subtract(RectF p, RectF c, Rects into)
     {
         float l = Math.Max(p.X, c.X), t = Math.Max(p.Y, c.Y), r = Math.Min(p.Right, c.Right), b = Math.Min(p.Bottom, c.Bottom);
         if (l >= r || t >= b)
@@ -126,9 +130,12 @@ public sealed class OcclusionCuller
     {
         var visible = bounds.Intersect(clips[index]);
         if (visible.W <= 0 || visible.H <= 0) return true;
-        foreach (var (cover, at) in covers)
-            if (at > index && cover.X <= visible.X && cover.Y <= visible.Y && cover.Right >= visible.Right && cover.Bottom >= visible.Bottom)
+        for (int k = 0; k < covers.Count; k++)
+        {
+            var cover = covers[k];
+            if (coverAt[k] > index && cover.X <= visible.X && cover.Y <= visible.Y && cover.Right >= visible.Right && cover.Bottom >= visible.Bottom)
                 return true;
+        }
         return false;
     }
 
@@ -156,5 +163,42 @@ public sealed class OcclusionCuller
     {
         float l = MathF.Ceiling(r.X), t = MathF.Ceiling(r.Y), ri = MathF.Floor(r.Right), b = MathF.Floor(r.Bottom);
         return ri > l && b > t ? new RectF(l, t, ri - l, b - t) : null;
+    }
+
+    /// <summary>A growable array of rectangles.</summary>
+    private sealed class Rects
+    {
+        private RectF[] items = new RectF[16];
+        public int Count { get; private set; }
+        public RectF this[int i] => items[i];
+        public RectF Last => items[Count - 1];
+        public void Clear() => Count = 0;
+        public void RemoveLast() => Count--;
+
+        public void Add(RectF r)
+        {
+            if (Count == items.Length)
+            {
+                // By hand: Array.Resize over a struct would be compiled at run time.
+                var more = new RectF[items.Length * 2];
+                for (int i = 0; i < Count; i++) more[i] = items[i];
+                items = more;
+            }
+            items[Count++] = r;
+        }
+
+        public void CopyFrom(Rects other)
+        {
+            Clear();
+            for (int i = 0; i < other.Count; i++) Add(other[i]);
+        }
+
+        public bool SameAs(Rects other)
+        {
+            if (Count != other.Count) return false;
+            for (int i = 0; i < Count; i++)
+                if (items[i] != other.items[i]) return false;
+            return true;
+        }
     }
 }

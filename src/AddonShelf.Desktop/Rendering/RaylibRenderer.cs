@@ -14,13 +14,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
 {
     private readonly FontLibrary fonts;
     private readonly ILog log;
-    private readonly Dictionary<string, RlTexture?> textures = new();
-    private readonly Stack<RectF> clips = new();
+    // Boxed textures and plain arrays: generic collections over a struct would be compiled on the first frame.
+    private readonly Dictionary<string, object?> textures = new();
+    private RectF[] clips = new RectF[8];
+    private int clipDepth;
     private const int KeptTexts = 4096;
     private readonly Dictionary<string, byte[]> utf8 = new();
     private readonly UiAtlas atlas;
     private readonly OcclusionCuller culler;
-    private readonly Dictionary<string, bool> opaque = new();
+    private readonly HashSet<string> opaque = new(), seeThrough = new();
 
     public RaylibRenderer(FontLibrary fonts, ILog log)
     {
@@ -34,10 +36,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private bool IsOpaque(AddonShelf.Engine.Texture t)
     {
         if (t.Pixels == null) return false;
-        if (opaque.TryGetValue(t.Key, out bool known)) return known;
+        if (opaque.Contains(t.Key)) return true;
+        if (seeThrough.Contains(t.Key)) return false;
         bool all = true;
         for (int i = 3; i < t.Pixels.Length && all; i += 4) all = t.Pixels[i] == 255;
-        opaque[t.Key] = all;
+        (all ? opaque : seeThrough).Add(t.Key);
         return all;
     }
 
@@ -45,7 +48,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Off: every glyph, rectangle and picture is drawn on its own, as before the atlas (for comparison).</summary>
     public bool UsesAtlas { get; set; } = true;
 
-    public int CachedTextures => textures.Count(t => t.Value != null);
+    public int CachedTextures => textures.Values.Count(t => t != null);
 
     /// <summary>Draws one whole frame and shows it (BeginDrawing … EndDrawing, which also polls input).</summary>
     public void RenderFrame(DrawList list)
@@ -128,7 +131,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void Draw(IReadOnlyList<DrawCommand> commands, int from)
     {
-        clips.Clear();
+        clipDepth = 0;
         for (int i = from; i < commands.Count; i++)
         {
             var c = commands[i];
@@ -142,21 +145,27 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 case DrawTexture d: DrawPicture(d); break;
                 case DrawText t: Text(t); break;
                 case PushClip p:
-                    var r = clips.Count > 0 ? clips.Peek().Intersect(p.Rect) : p.Rect;
-                    clips.Push(r);
+                    var r = clipDepth > 0 ? clips[clipDepth - 1].Intersect(p.Rect) : p.Rect;
+                    if (clipDepth == clips.Length)
+                    {
+                        var deeper = new RectF[clips.Length * 2];
+                        clips.CopyTo(deeper, 0);
+                        clips = deeper;
+                    }
+                    clips[clipDepth++] = r;
                     Scissor(r);
                     break;
                 case PopClip:
-                    if (clips.Count == 0) break;
-                    clips.Pop();
-                    if (clips.Count > 0) Scissor(clips.Peek());
+                    if (clipDepth == 0) break;
+                    clipDepth--;
+                    if (clipDepth > 0) Scissor(clips[clipDepth - 1]);
                     else Raylib.EndScissorMode();
                     break;
             }
         }
-        if (clips.Count > 0)
+        if (clipDepth > 0)
         {
-            clips.Clear();
+            clipDepth = 0;
             Raylib.EndScissorMode();
         }
     }
@@ -223,7 +232,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The GPU texture of a picture, uploaded or loaded on first use; null (logged once) when it cannot be had.</summary>
     public RlTexture? Resolve(AddonShelf.Engine.Texture texture)
     {
-        if (textures.TryGetValue(texture.Key, out var known)) return known;
+        if (textures.TryGetValue(texture.Key, out var known)) return (RlTexture?)known;
         var made = Upload(texture);
         textures[texture.Key] = made;
         return made;
@@ -281,7 +290,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         atlas.Dispose();
         foreach (var t in textures.Values)
-            if (t != null) Raylib.UnloadTexture(t.Value);
+            if (t is RlTexture tex) Raylib.UnloadTexture(tex);
         textures.Clear();
     }
 }

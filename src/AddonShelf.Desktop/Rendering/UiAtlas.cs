@@ -19,14 +19,37 @@ public sealed unsafe class UiAtlas : IDisposable
     private const int WhiteSide = 4;
 
     private readonly ILog log;
-    private readonly Dictionary<(string Text, int Px, int Serial), Piece> lines = new();
+    // Keys and values are classes: shared generic code that ReadyToRun has compiled already, so the first
+    // frame does not wait for the JIT.
+    private readonly Dictionary<LineKey, Piece> lines = new();
     private readonly Dictionary<string, Piece> pictures = new();
+    private readonly LineKey probe = new();
     private ShelfPacker packer;
     private RlTexture texture;
     private long frame;
     private bool failed;
 
-    private readonly record struct Piece(AtlasRect Rect, int OffsetX, int OffsetY, long LastUsed);
+    private sealed class Piece
+    {
+        public Piece(AtlasRect rect, int offsetX, int offsetY, long lastUsed) => (Rect, OffsetX, OffsetY, LastUsed) = (rect, offsetX, offsetY, lastUsed);
+        public AtlasRect Rect { get; }
+        public int OffsetX { get; }
+        public int OffsetY { get; }
+        public long LastUsed { get; set; }
+    }
+
+    /// <summary>A line by its text, pixel size and font build; one instance is reused to look lines up.</summary>
+    private sealed class LineKey : IEquatable<LineKey>
+    {
+        public string Text { get; private set; } = "";
+        public int Px { get; private set; }
+        public int Serial { get; private set; }
+        public LineKey Set(string text, int px, int serial) { (Text, Px, Serial) = (text, px, serial); return this; }
+        public LineKey Copy() => new LineKey().Set(Text, Px, Serial);
+        public bool Equals(LineKey? o) => o != null && o.Px == Px && o.Serial == Serial && string.Equals(o.Text, Text, StringComparison.Ordinal);
+        public override bool Equals(object? o) => Equals(o as LineKey);
+        public override int GetHashCode() => HashCode.Combine(Text.GetHashCode(), Px, Serial);
+    }
 
     public UiAtlas(ILog log, int size = FirstSize)
     {
@@ -54,7 +77,9 @@ public sealed unsafe class UiAtlas : IDisposable
     /// else grows it. False when nothing can be done; the rest of such a frame is drawn piece by piece.</summary>
     public bool MakeRoom()
     {
-        bool stale = lines.Values.Any(p => p.LastUsed != frame) || pictures.Values.Any(p => p.LastUsed != frame);
+        bool stale = false;
+        foreach (var p in lines.Values) stale |= p.LastUsed != frame;
+        foreach (var p in pictures.Values) stale |= p.LastUsed != frame;
         if (stale)
         {
             Clear();
@@ -74,12 +99,12 @@ public sealed unsafe class UiAtlas : IDisposable
     public bool PrepareLine(string text, int px, GlyphBitmap glyphs)
     {
         if (!Ready) return false;
-        var key = (text, px, glyphs.Serial);
-        if (lines.TryGetValue(key, out var known))
+        if (lines.TryGetValue(probe.Set(text, px, glyphs.Serial), out var known))
         {
-            lines[key] = known with { LastUsed = frame };
+            known.LastUsed = frame;
             return true;
         }
+        var key = probe.Copy();
         if (!glyphs.TryCompose(text, out var image)) return false;
         if (image.Width == 0)
         {
@@ -101,7 +126,7 @@ public sealed unsafe class UiAtlas : IDisposable
     /// <summary>The line's place and where its top-left lies from the pen; an empty rectangle for a blank line.</summary>
     public bool TryLine(string text, int px, int serial, out AtlasRect rect, out int offsetX, out int offsetY)
     {
-        if (lines.TryGetValue((text, px, serial), out var p))
+        if (lines.TryGetValue(probe.Set(text, px, serial), out var p))
         {
             (rect, offsetX, offsetY) = (p.Rect, p.OffsetX, p.OffsetY);
             return true;
@@ -119,7 +144,7 @@ public sealed unsafe class UiAtlas : IDisposable
         if (!Ready || !Takes(t)) return false;
         if (pictures.TryGetValue(t.Key, out var known))
         {
-            pictures[t.Key] = known with { LastUsed = frame };
+            known.LastUsed = frame;
             return true;
         }
         if (!Place(t.Width, t.Height, out var rect)) return false;
