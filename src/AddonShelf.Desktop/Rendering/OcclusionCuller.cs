@@ -15,7 +15,7 @@ public sealed class OcclusionCuller
     public const float MinArea = 400;
     private const int MaxPieces = 8;
 
-    private readonly Func<AddonShelf.Engine.Texture, bool> opaque;
+    private readonly Func<AddonShelf.Engine.Texture, RectF?> opaqueRegion;
     private readonly List<DrawCommand> output = new();
     // Plain arrays of rectangles: generic collections over a struct would be compiled on the first frame.
     private readonly Rects covers = new(), clips = new(), pieces = new(), next = new(), stack = new();
@@ -23,8 +23,8 @@ public sealed class OcclusionCuller
     private readonly DrawList lastInput = new();
     private int lastFrom = -1, lastWidth, lastHeight;
 
-    /// <param name="opaque">True for a picture whose every pixel is opaque.</param>
-    public OcclusionCuller(Func<AddonShelf.Engine.Texture, bool> opaque) => this.opaque = opaque;
+    /// <param name="opaqueRegion">The part of a picture, in its pixels, whose every pixel is opaque; null for none.</param>
+    public OcclusionCuller(Func<AddonShelf.Engine.Texture, RectF?> opaqueRegion) => this.opaqueRegion = opaqueRegion;
 
     /// <summary>The commands from <paramref name="from"/> on, with hidden parts left out; the same list again
     /// for the same input, so an unchanged frame costs a comparison.</summary>
@@ -74,7 +74,7 @@ public sealed class OcclusionCuller
             RectF? cover = c switch
             {
                 FillRect f when f.Color.A == 255 && f.CornerRadius <= 0 => f.Rect,
-                DrawTexture d when d.Tint.A == 255 && opaque(d.Texture) => d.Dest,
+                DrawTexture d when d.Tint.A == 255 => OpaqueDest(d),
                 _ => null,
             };
             if (cover is { } r && Inner(r.Intersect(clip)) is { } inner)
@@ -109,6 +109,21 @@ public sealed class OcclusionCuller
             return;
         }
         for (int n = 0; n < pieces.Count; n++) output.Add(new FillRect(pieces[n], f.Color));
+    }
+
+    /// <summary>Where a picture surely paints opaque pixels: its opaque part, mapped through source and destination.</summary>
+    private RectF? OpaqueDest(DrawTexture d)
+    {
+        if (opaqueRegion(d.Texture) is not { } region || d.Source.W <= 0 || d.Source.H <= 0) return null;
+        var s = d.Source;
+        var r = region.Intersect(s);
+        if (r.W <= 0 || r.H <= 0) return null;
+        if (r == s) return d.Dest;
+        float sx = d.Dest.W / s.W, sy = d.Dest.H / s.H;
+        // Half a pixel in from a band's inner edges, so rounding on an exact texel edge cannot reach past it.
+        float l = d.Dest.X + (r.X - s.X) * sx + (r.X > s.X ? 0.5f : 0), t = d.Dest.Y + (r.Y - s.Y) * sy + (r.Y > s.Y ? 0.5f : 0);
+        float ri = d.Dest.X + (r.Right - s.X) * sx - (r.Right < s.Right ? 0.5f : 0), b = d.Dest.Y + (r.Bottom - s.Y) * sy - (r.Bottom < s.Bottom ? 0.5f : 0);
+        return ri > l && b > t ? new RectF(l, t, ri - l, b - t) : null;
     }
 
     /// <summary>p minus c: up to four strips (above, below, then left and right of c).</summary>

@@ -22,26 +22,56 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Dictionary<string, byte[]> utf8 = new();
     private readonly UiAtlas atlas;
     private readonly OcclusionCuller culler;
-    private readonly HashSet<string> opaque = new(), seeThrough = new();
+    private readonly Dictionary<string, object?> opaque = new();
 
     public RaylibRenderer(FontLibrary fonts, ILog log)
     {
         this.fonts = fonts;
         this.log = log;
         atlas = new UiAtlas(log);
-        culler = new OcclusionCuller(IsOpaque);
+        culler = new OcclusionCuller(OpaqueRegion);
     }
 
-    /// <summary>True for a picture made in code whose every pixel is opaque (worked out once per picture).</summary>
-    private bool IsOpaque(AddonShelf.Engine.Texture t)
+    /// <summary>The part of a picture made in code that is surely opaque, in its pixels: the whole picture, or for pixel
+    /// art the widest band of whole rows or columns without a see-through pixel; null when there is none.
+    /// Worked out once per picture.</summary>
+    public RectF? OpaqueRegion(AddonShelf.Engine.Texture t)
     {
-        if (t.Pixels == null) return false;
-        if (opaque.Contains(t.Key)) return true;
-        if (seeThrough.Contains(t.Key)) return false;
-        bool all = true;
-        for (int i = 3; i < t.Pixels.Length && all; i += 4) all = t.Pixels[i] == 255;
-        (all ? opaque : seeThrough).Add(t.Key);
-        return all;
+        if (t.Pixels == null) return null;
+        if (opaque.TryGetValue(t.Key, out var known)) return (RectF?)known;
+        var region = OpaqueBand(t.Pixels, t.Width, t.Height, t.PixelArt);
+        opaque[t.Key] = region;
+        return region;
+    }
+
+    public static RectF? OpaqueBand(byte[] rgba, int w, int h, bool bandsAllowed)
+    {
+        bool Solid(int x, int y) => rgba[(y * w + x) * 4 + 3] == 255;
+        var rows = new bool[h];
+        var cols = new bool[w];
+        for (int y = 0; y < h; y++) rows[y] = true;
+        for (int x = 0; x < w; x++) cols[x] = true;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (!Solid(x, y)) rows[y] = cols[x] = false;
+        var (rowStart, rowRun) = LongestRun(rows);
+        if (rowRun == h) return new RectF(0, 0, w, h);
+        // Smoothed pictures mix neighbouring pixels at a band's edge, so only pixel art may be partly opaque.
+        if (!bandsAllowed) return null;
+        var (colStart, colRun) = LongestRun(cols);
+        if (rowRun == 0 && colRun == 0) return null;
+        return rowRun * w >= colRun * h ? new RectF(0, rowStart, w, rowRun) : new RectF(colStart, 0, colRun, h);
+    }
+
+    private static (int Start, int Length) LongestRun(bool[] flags)
+    {
+        int best = 0, bestStart = 0, run = 0;
+        for (int i = 0; i < flags.Length; i++)
+        {
+            run = flags[i] ? run + 1 : 0;
+            if (run > best) (best, bestStart) = (run, i - run + 1);
+        }
+        return (bestStart, best);
     }
 
     public UiAtlas Atlas => atlas;

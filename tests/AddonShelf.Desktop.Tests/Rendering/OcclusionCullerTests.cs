@@ -6,23 +6,27 @@ namespace AddonShelf.Desktop.Tests.Rendering;
 public sealed class OcclusionCullerTests
 {
     private static readonly Rgba Solid = new(10, 20, 30), Glass = new(200, 200, 255, 120);
-    private static readonly Texture Photo = Picture("opaque", 255), Sprite = Picture("see-through", 0);
+    // 4 x 4: wholly opaque; see-through on the diagonal (no opaque row or column); see-through on row 1 only.
+    private static readonly Texture Photo = Picture("opaque", (x, y) => true), Sprite = Picture("diagonal", (x, y) => x != y),
+        Banded = Picture("banded", (x, y) => y != 1);
 
-    private static Texture Picture(string key, byte cornerAlpha)
+    private static Texture Picture(string key, Func<int, int, bool> solid)
     {
         var px = new byte[4 * 4 * 4];
         Array.Fill(px, (byte)255);
-        px[3] = cornerAlpha;
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++)
+                if (!solid(x, y)) px[(y * 4 + x) * 4 + 3] = 0;
         return new Texture(key, 4, 4, px);
     }
 
-    private static bool Opaque(Texture t) => t.Pixels!.Where((_, i) => i % 4 == 3).All(a => a == 255);
+    private static RectF? Region(Texture t) => AddonShelf.Desktop.Rendering.RaylibRenderer.OpaqueBand(t.Pixels!, t.Width, t.Height, t.PixelArt);
 
     private static IReadOnlyList<DrawCommand> Cull(params DrawCommand[] commands)
     {
         var list = new DrawList();
         foreach (var c in commands) list.Add(c);
-        return new OcclusionCuller(Opaque).Cull(list, 0, 450, 800);
+        return new OcclusionCuller(Region).Cull(list, 0, 450, 800);
     }
 
     [Fact]
@@ -57,6 +61,18 @@ public sealed class OcclusionCullerTests
         Assert.Contains(new RectF(20, 90, 200, 30), strips);
         Assert.Contains(new RectF(20, 40, 41, 50), strips);
         Assert.Contains(new RectF(160, 40, 60, 50), strips);
+    }
+
+    [Fact]
+    public void A_picture_with_a_see_through_row_covers_only_its_widest_opaque_band()
+    {
+        Assert.Equal(new RectF(0, 2, 4, 2), Region(Banded));
+        Assert.Null(Region(Sprite));
+        Assert.Null(Region(new Texture("smooth", 4, 4, Banded.Pixels) { PixelArt = false }));
+        var panel = new FillRect(new RectF(0, 0, 100, 100), Glass);
+        // Rows 2-3 of the picture land on 50-100; half a pixel in from the band's inner edge, so from 51 on.
+        var culled = Cull(panel, new DrawTexture(Banded, new RectF(0, 0, 4, 4), new RectF(0, 0, 100, 100), Rgba.White));
+        Assert.Equal(new[] { new RectF(0, 0, 100, 51) }, culled.OfType<FillRect>().Select(f => f.Rect));
     }
 
     [Fact]
@@ -101,12 +117,16 @@ public sealed class OcclusionCullerTests
                 {
                     case 0 when depth < 2: list.Add(new PushClip(rect)); depth++; break;
                     case 1 when depth > 0: list.Add(new PopClip()); depth--; break;
-                    case 2: list.Add(new DrawTexture(random.Next(2) == 0 ? Photo : Sprite, new RectF(0, 0, 4, 4), rect, Rgba.White)); break;
+                    case 2:
+                        var picture = random.Next(3) switch { 0 => Photo, 1 => Sprite, _ => Banded };
+                        var source = random.Next(2) == 0 ? new RectF(0, 0, 4, 4) : new RectF(0, 0.5f, 4, 3);
+                        list.Add(new DrawTexture(picture, source, rect, Rgba.White));
+                        break;
                     case 3: list.Add(new FillRect(rect, Glass.WithAlpha((byte)(10 + i)))); break;
                     default: list.Add(new FillRect(rect, new Rgba((byte)i, (byte)frame, 7))); break;
                 }
             }
-            var culled = new OcclusionCuller(Opaque).Cull(list, 0, 100, 100);
+            var culled = new OcclusionCuller(Region).Cull(list, 0, 100, 100);
             long[] before = Paint(list.Commands), after = Paint(culled);
             int at = Enumerable.Range(0, before.Length).FirstOrDefault(i => before[i] != after[i], -1);
             if (at < 0) continue;
@@ -127,10 +147,10 @@ public sealed class OcclusionCullerTests
             var c = commands[n];
             if (c is PushClip p) { clips.Push(clips.Count > 0 ? clips.Peek().Intersect(p.Rect) : p.Rect); continue; }
             if (c is PopClip) { clips.Pop(); continue; }
-            var (rect, id, opaque) = c switch
+            var (rect, id) = c switch
             {
-                FillRect f => (f.Rect, (long)f.Color.GetHashCode(), f.Color.A == 255),
-                DrawTexture d => (d.Dest, (long)d.Texture.Key.GetHashCode(), Opaque(d.Texture)),
+                FillRect f => (f.Rect, (long)f.Color.GetHashCode()),
+                DrawTexture d => (d.Dest, (long)d.Texture.Key.GetHashCode()),
                 _ => throw new InvalidOperationException(),
             };
             var scissor = clips.Count > 0 ? OcclusionCuller.Scissor(clips.Peek()) : new RectF(0, 0, 100, 100);
@@ -139,10 +159,25 @@ public sealed class OcclusionCullerTests
             {
                 if (!scissor.Contains(x, y) || !rect.Contains(x + 0.5f, y + 0.5f)) continue;
                 ref long px = ref pixels[y * 100 + x];
+                bool opaque = c switch
+                {
+                    FillRect f => f.Color.A == 255,
+                    // Point sampling: the texel under the pixel's centre.
+                    DrawTexture d => d.Texture.Pixels![Texel(d, x, y) * 4 + 3] == 255,
+                    _ => false,
+                };
                 // An opaque paint replaces what was there; anything else mixes with it, in order.
                 px = opaque ? id : px * 31 + id;
             }
         }
         return pixels;
+    }
+
+    private static int Texel(DrawTexture d, int x, int y)
+    {
+        float u = d.Source.X + (x + 0.5f - d.Dest.X) * d.Source.W / d.Dest.W;
+        float v = d.Source.Y + (y + 0.5f - d.Dest.Y) * d.Source.H / d.Dest.H;
+        int tx = Math.Clamp((int)MathF.Floor(u), 0, d.Texture.Width - 1), ty = Math.Clamp((int)MathF.Floor(v), 0, d.Texture.Height - 1);
+        return ty * d.Texture.Width + tx;
     }
 }
