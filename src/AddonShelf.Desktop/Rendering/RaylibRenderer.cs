@@ -80,7 +80,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public int CachedTextures => textures.Values.Count(t => t != null);
 
-    /// <summary>Draws one whole frame and shows it (BeginDrawing … EndDrawing, which also polls input).</summary>
+    /// <summary>Draws one whole frame and shows it (BeginDrawing … EndDrawing, which also polls input). Whatever lies
+    /// under the last opaque fill of the whole window is never seen: that fill becomes the clear colour and drawing
+    /// starts after it; what later opaque pieces paint over is left out.</summary>
     public void RenderFrame(DrawList list)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -94,11 +96,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         fonts.EndFrame();
     }
 
-    /// <summary>
-    /// Glyphs, textures and atlas pieces are made ready before drawing starts, so nothing is rebuilt under a pending
-    /// batch. Whatever lies under the last opaque fill of the whole window is never seen: that fill becomes the
-    /// clear colour and drawing starts after it (on a software GL a full-window fill costs about a frame's worth).
-    /// </summary>
+    /// <summary>Glyphs, textures and atlas pieces are made ready before drawing starts, so nothing is rebuilt under a
+    /// pending batch.</summary>
     private void Prepare(DrawList list, int from)
     {
         var commands = list.Commands;
@@ -162,16 +161,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void Draw(IReadOnlyList<DrawCommand> commands, int from)
     {
         clipDepth = 0;
+        scissor = null;
         for (int i = from; i < commands.Count; i++)
         {
             var c = commands[i];
             switch (c)
             {
                 case FillRect f: Fill(f); break;
-                case StrokeRect s:
-                    if (s.Thickness > 0 && s.Rect.W > 0 && s.Rect.H > 0)
-                        Raylib.DrawRectangleLinesEx(ToRect(s.Rect), s.Thickness, ToColor(s.Color));
-                    break;
+                case StrokeRect s: Stroke(s); break;
                 case DrawTexture d: DrawPicture(d); break;
                 case DrawText t: Text(t); break;
                 case PushClip p:
@@ -183,30 +180,86 @@ public sealed unsafe class RaylibRenderer : IDisposable
                         clips = deeper;
                     }
                     clips[clipDepth++] = r;
-                    Scissor(r);
+                    SetClip(OcclusionCuller.Scissor(r));
                     break;
                 case PopClip:
                     if (clipDepth == 0) break;
                     clipDepth--;
-                    if (clipDepth > 0) Scissor(clips[clipDepth - 1]);
-                    else Raylib.EndScissorMode();
+                    SetClip(clipDepth > 0 ? OcclusionCuller.Scissor(clips[clipDepth - 1]) : null);
                     break;
             }
         }
-        if (clipDepth > 0)
-        {
-            clipDepth = 0;
-            Raylib.EndScissorMode();
-        }
+        clipDepth = 0;
+        SetClip(null);
     }
 
-    private static void Fill(FillRect f)
+    // Square quads are cut to the clip on the CPU; only what cannot be cut (rounded corners, glyph-by-glyph text)
+    // turns the GL scissor on. Every scissor change ends a batch, and on a software GL each batch costs.
+    private RectF? scissor;
+    private bool scissorOn;
+
+    private void SetClip(RectF? clip)
+    {
+        if (scissorOn) Raylib.EndScissorMode();
+        scissorOn = false;
+        scissor = clip;
+    }
+
+    private void NeedScissor()
+    {
+        if (scissor is not { } c || scissorOn) return;
+        Raylib.BeginScissorMode((int)c.X, (int)c.Y, (int)c.W, (int)c.H);
+        scissorOn = true;
+    }
+
+    /// <summary>The part of a rectangle inside the clip; false when none of it is.</summary>
+    private bool Clip(RectF rect, out RectF inside)
+    {
+        inside = scissor is { } c ? rect.Intersect(c) : rect;
+        return inside.W > 0 && inside.H > 0;
+    }
+
+    private void Solid(RectF rect, Color color)
+    {
+        if (Clip(rect, out var inside)) Raylib.DrawRectangleRec(ToRect(inside), color);
+    }
+
+    /// <summary>A textured quad cut to the clip: the source shrinks with the destination, so each pixel samples what it did.</summary>
+    private void Quad(RlTexture texture, RectF source, RectF dest, Color tint)
+    {
+        if (!Clip(dest, out var inside)) return;
+        if (inside != dest)
+        {
+            float sx = source.W / dest.W, sy = source.H / dest.H;
+            source = new RectF(source.X + (inside.X - dest.X) * sx, source.Y + (inside.Y - dest.Y) * sy, inside.W * sx, inside.H * sy);
+        }
+        Raylib.DrawTexturePro(texture, ToRect(source), ToRect(inside), Vector2.Zero, 0f, tint);
+    }
+
+    private void Fill(FillRect f)
     {
         if (f.Rect.W <= 0 || f.Rect.H <= 0 || f.Color.A == 0) return;
-        var rect = ToRect(f.Rect);
         float shorter = MathF.Min(f.Rect.W, f.Rect.H);
-        if (f.CornerRadius <= 0 || shorter <= 0) Raylib.DrawRectangleRec(rect, ToColor(f.Color));
-        else Raylib.DrawRectangleRounded(rect, MathF.Min(1f, 2f * f.CornerRadius / shorter), 0, ToColor(f.Color));
+        if (f.CornerRadius <= 0 || shorter <= 0)
+        {
+            Solid(f.Rect, ToColor(f.Color));
+            return;
+        }
+        NeedScissor();
+        Raylib.DrawRectangleRounded(ToRect(f.Rect), MathF.Min(1f, 2f * f.CornerRadius / shorter), 0, ToColor(f.Color));
+    }
+
+    /// <summary>Four bars inside the rectangle, as Raylib lays out a thick outline: top and bottom across, the sides between.</summary>
+    private void Stroke(StrokeRect s)
+    {
+        var r = s.Rect;
+        if (s.Thickness <= 0 || r.W <= 0 || r.H <= 0 || s.Color.A == 0) return;
+        float t = s.Thickness > r.W || s.Thickness > r.H ? MathF.Min(r.W, r.H) / 2 : s.Thickness;
+        var color = ToColor(s.Color);
+        Solid(new RectF(r.X, r.Y, r.W, t), color);
+        Solid(new RectF(r.X, r.Bottom - t, r.W, t), color);
+        Solid(new RectF(r.X, r.Y + t, t, r.H - 2 * t), color);
+        Solid(new RectF(r.Right - t, r.Y + t, t, r.H - 2 * t), color);
     }
 
     private void DrawPicture(DrawTexture d)
@@ -215,12 +268,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (UsesAtlas && FromAtlas(d) && atlas.TryPicture(d.Texture, out var piece))
         {
             var s = d.Source;
-            Raylib.DrawTexturePro(atlas.Texture, new Rectangle(piece.X + s.X, piece.Y + s.Y, s.W, s.H), ToRect(d.Dest), Vector2.Zero, 0f, ToColor(d.Tint));
+            Quad(atlas.Texture, new RectF(piece.X + s.X, piece.Y + s.Y, s.W, s.H), d.Dest, ToColor(d.Tint));
             return;
         }
         var tex = Resolve(d.Texture);
         if (tex == null) return;
-        Raylib.DrawTexturePro(tex.Value, ToRect(d.Source), ToRect(d.Dest), Vector2.Zero, 0f, ToColor(d.Tint));
+        Quad(tex.Value, d.Source, d.Dest, ToColor(d.Tint));
     }
 
     private void Text(DrawText t)
@@ -234,10 +287,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (UsesAtlas && fonts.Bitmap(px) is { } glyphs && atlas.TryLine(t.Text, px, glyphs.Serial, out var line, out int dx, out int dy))
         {
             if (line.W > 0)
-                Raylib.DrawTexturePro(atlas.Texture, new Rectangle(line.X, line.Y, line.W, line.H),
-                    new Rectangle(pos.X + dx, pos.Y + dy, line.W, line.H), Vector2.Zero, 0f, ToColor(t.Color));
+                Quad(atlas.Texture, new RectF(line.X, line.Y, line.W, line.H), new RectF(pos.X + dx, pos.Y + dy, line.W, line.H), ToColor(t.Color));
             return;
         }
+        NeedScissor();
         fixed (byte* bytes = Utf8(t.Text))
             Raylib.DrawTextEx(font, (sbyte*)bytes, pos, px, fonts.Spacing(px), ToColor(t.Color));
     }
@@ -251,12 +304,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         System.Text.Encoding.UTF8.GetBytes(text, bytes);
         utf8[text] = bytes;
         return bytes;
-    }
-
-    private static void Scissor(RectF r)
-    {
-        var s = OcclusionCuller.Scissor(r);
-        Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)s.W, (int)s.H);
     }
 
     /// <summary>The GPU texture of a picture, uploaded or loaded on first use; null (logged once) when it cannot be had.</summary>
