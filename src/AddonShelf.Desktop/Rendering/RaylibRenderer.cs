@@ -113,8 +113,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 if (commands[i] is DrawText t && Shows(t))
                 {
                     int px = FontLibrary.PixelSize(t.Size);
-                    fonts.Get(px);
+                    // Bitmap builds the font of that size too; Raylib's built-in font has none.
                     if (useAtlas && fonts.Bitmap(px) is { } glyphs) atlas.PrepareLine(t.Text, px, glyphs);
+                    else fonts.Get(px);
                 }
                 else if (commands[i] is DrawTexture d && !(useAtlas && FromAtlas(d) && atlas.PreparePicture(d.Texture)))
                 {
@@ -280,7 +281,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         if (!Shows(t)) return;
         int px = FontLibrary.PixelSize(t.Size);
-        var font = fonts.Get(px);
         // The line box is LineHeight tall; the glyph box (px) sits in its middle. Whole pixels keep glyphs sharp.
         float y = t.Y + (t.Size * RaylibTextMeasurer.LineFactor - px) / 2f;
         var pos = new Vector2(MathF.Round(t.X), MathF.Round(y));
@@ -291,6 +291,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
         NeedScissor();
+        var font = fonts.Get(px);
         fixed (byte* bytes = Utf8(t.Text))
             Raylib.DrawTextEx(font, (sbyte*)bytes, pos, px, fonts.Spacing(px), ToColor(t.Color));
     }
