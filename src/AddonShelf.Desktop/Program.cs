@@ -54,11 +54,12 @@ if (instance is { IsPrimary: false })
         }
     }
 }
-instance?.Serve(handed =>
+// Listening is not needed to open the window, so it is set up beside it; a start that comes meanwhile retries.
+var serving = Task.Run(() => instance?.Serve(handed =>
 {
     foreach (var f in handed) files.Post(f, FileSource.SecondStart);
     front.Request();
-});
+}));
 foreach (var f in options.Files) files.Post(f, FileSource.CommandLine);
 
 var windowOptions = WindowOptions.FromEnvironment(log);
@@ -77,6 +78,7 @@ catch (InvalidOperationException e)
     log.Error(e.Message);
     composing.GetAwaiter().GetResult().Dispose();
     logging.GetAwaiter().GetResult().Dispose();
+    serving.GetAwaiter().GetResult();
     instance?.Dispose();
     return 1;
 }
@@ -98,6 +100,7 @@ using (var composed = composing.GetAwaiter().GetResult())
     using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; loop.RequestClose(); });
     loop.Run();
     composed.Game.WaitIdle(TimeSpan.FromSeconds(10));
+    serving.GetAwaiter().GetResult();
 }
 return 0;
 
