@@ -108,7 +108,7 @@ public sealed class BridgeRig : IDisposable
         Requests = new WatchedRequests(limits);
         if (realPlugin)
         {
-            Desktop = new DesktopGamePlugin(Folders.GameDir, new Log(Sink), new NoLauncher());
+            Desktop = new DesktopGamePlugin(Folders.GameDir, new Log(Sink), new NoLauncher(), stagingDir: Folders.DataPath + "/addons");
             Host.Register(Desktop.Binding());
         }
         else
