@@ -148,6 +148,9 @@ public static class BoundedFile
             var text = Marshal.GetPInvokeErrorMessage(errno);
             return errno switch
             {
+                // As the framework tells them apart: a missing folder on the way, or only the file missing.
+                ENOENT when Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder && !Directory.Exists(folder) =>
+                    new DirectoryNotFoundException($"Could not find a part of the path '{path}'."),
                 ENOENT => new FileNotFoundException($"Could not find file '{path}'.", path),
                 ENOTDIR => new DirectoryNotFoundException($"Could not find a part of the path '{path}'."),
                 EACCES or EPERM => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
