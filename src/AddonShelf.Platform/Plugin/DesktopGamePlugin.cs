@@ -25,10 +25,13 @@ public sealed class DesktopGamePlugin
     private int running;
     private readonly object idleGate = new();
 
+    /// <param name="stagingDir">The app's staging folder (the data folder's addons/): "ApplyMod" takes only files
+    /// directly in it. Without one (tests of the import alone) any file is taken.</param>
     public DesktopGamePlugin(string gameDir, ILog log, IProcessLauncher? launcher = null, ImportLimits? limits = null,
-        AppLocator? locator = null, string packageIdentifier = AppIdentity.PackageIdentifier)
+        AppLocator? locator = null, string packageIdentifier = AppIdentity.PackageIdentifier, string? stagingDir = null)
     {
         importer = new AddonImporter(gameDir, limits);
+        StagingDir = stagingDir == null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(stagingDir));
         this.log = log;
         this.launcher = launcher ?? new ProcessLauncher();
         this.locator = locator ?? new AppLocator();
@@ -36,6 +39,7 @@ public sealed class DesktopGamePlugin
     }
 
     public string GameDir => importer.GameDir;
+    public string? StagingDir { get; }
     public DesktopActivity? Activity { get; private set; }
 
     /// <summary>The host binding under the plugin's Java class name; every object of the class is this plugin.</summary>
@@ -76,7 +80,8 @@ public sealed class DesktopGamePlugin
             }
             else if (where.DesktopEntry != null && locator.FindExecutable("gtk-launch") is string gtkLaunch)
             {
-                launcher.Start(gtkLaunch, new[] { Path.GetFileName(where.DesktopEntry) });
+                // "--" ends gtk-launch's options: an entry named "-x.desktop" is a name, not an option.
+                launcher.Start(gtkLaunch, new[] { "--", Path.GetFileName(where.DesktopEntry) });
                 log.Info($"OpenAppByName {packageName}: started {where.DesktopEntry} with {gtkLaunch}");
             }
             else if (where.DesktopEntry != null)
@@ -158,12 +163,25 @@ public sealed class DesktopGamePlugin
         }
     }
 
+    // Directly inside the staging folder, and not a link that would lead out of it.
+    private bool IsStaged(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !Path.IsPathFullyQualified(path)) return false;
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (folder == null || !string.Equals(folder, StagingDir, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+            return false;
+        return new FileInfo(full).LinkTarget == null;
+    }
+
     private string? Import(string path, string saveName, string fileAuthority)
     {
         if (fileAuthority != authority)
             return $"The add-on was handed over by an unknown app (file-provider authority '{fileAuthority}'), so it was not installed.";
         if (saveName.Length > 0 && !AddonNames.IsPlainFileName(saveName))
             return AddonNames.Refusal(saveName);
+        if (StagingDir != null && !IsStaged(path))
+            return $"The add-on {Path.GetFileName(path)} was not handed over from the app's own folder {StagingDir}, so it was not installed.";
         if (!File.Exists(path))
             return $"The add-on file {Path.GetFileName(path)} was not found, so there was nothing to install.";
         if (!IsMcpeInstalled())
