@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using AddonShelf.Engine;
+using AddonShelf.Platform;
 
 namespace AddonShelf.Desktop.Instance;
 
@@ -53,8 +54,7 @@ public sealed class SingleInstance : IDisposable
         channel ??= DefaultChannel(stateDir);
         try
         {
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(stateDir);
-            else Directory.CreateDirectory(stateDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            PrivateFiles.CreateFolder(stateDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -73,7 +73,9 @@ public sealed class SingleInstance : IDisposable
         try
         {
             // FileShare.None is an exclusive lock on the file (flock on Unix), held until the process ends.
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None, BufferSize = 0 };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFiles.FileMode;
+            return new FileStream(path, options);
         }
         catch (IOException) when (File.Exists(path))
         {

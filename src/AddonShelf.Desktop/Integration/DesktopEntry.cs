@@ -304,12 +304,6 @@ public static class DesktopEntry
     private static void WriteAtomically(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".tmp";
-        using (var s = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            s.Write(bytes);
-            s.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
+        PrivateFiles.ReplaceWhole(path, bytes, durable: true);
     }
 }
