@@ -3,8 +3,8 @@ using System.Globalization;
 namespace AddonShelf.AddonPacker;
 
 /// <summary>
-/// A text pixel map as content/art/README.md describes it: comment lines, palette lines ("code RRGGBB[AA]"),
-/// one empty line, then the rows. The build reads the add-ons' icons with it, and item textures written the same way.
+/// A text pixel map as content/art/README.md describes it: palette lines ("code RRGGBB[AA]"), one empty line,
+/// then the rows; lines starting with '#' are comments wherever they stand. The build reads the add-ons' icons with it, and item textures written the same way.
 /// </summary>
 public sealed class PixelMap
 {
@@ -56,8 +56,9 @@ public sealed class PixelMap
 
         var rows = new List<(string Row, int Line)>();
         for (; i < lines.Length; i++)
-            if (lines[i].Length > 0) rows.Add((lines[i], i));
-            else if (lines.Skip(i).Any(l => l.Length > 0)) throw Bad(name, i, "an empty line among the rows");
+            if (lines[i].StartsWith('#')) continue;
+            else if (lines[i].Length > 0) rows.Add((lines[i], i));
+            else if (lines.Skip(i).Any(l => l.Length > 0 && !l.StartsWith('#'))) throw Bad(name, i, "an empty line among the rows");
         if (rows.Count == 0) throw Bad(name, lines.Length - 1, "no rows");
 
         int width = rows[0].Row.Length / codeLength;

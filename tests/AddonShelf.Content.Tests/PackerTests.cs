@@ -22,7 +22,7 @@ public sealed class PackerTests : IDisposable
     [Fact]
     public void A_pixel_map_reads_palette_rows_and_transparency_and_scales_to_a_png()
     {
-        var map = PixelMap.Parse("# a grass edge over dirt\ng 5DA130\nd 8C5D33\ns 00000080\n\ngg.g\nddsd\n", "edge.txt");
+        var map = PixelMap.Parse("# a grass edge over dirt\ng 5DA130\nd 8C5D33\ns 00000080\n\ngg.g\n# the dirt\nddsd\n\n", "edge.txt");
         Assert.Equal((4, 2), (map.Width, map.Height));
         Assert.Equal(0x5DA130FFu, map[0, 0]);
         Assert.Equal(0u, map[2, 0]);
