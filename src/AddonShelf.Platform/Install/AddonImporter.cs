@@ -224,7 +224,7 @@ public sealed class AddonImporter
         private void ChargeEntries(long count)
         {
             entries += count;
-            if (entries > limits.MaxEntries) throw new AddonImportException(ImportReason.TooManyFiles, entries.ToString("N0", System.Globalization.CultureInfo.InvariantCulture));
+            if (entries > limits.MaxEntries) throw new AddonImportException(ImportReason.TooManyFiles, entries.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
         private void ChargeBytes(long n)

@@ -134,7 +134,7 @@ public sealed class ImportRefusal
         ImportReason.EntryDamaged => "The add-on is damaged: “{0}” could not be unpacked. Download the add-on again.",
         ImportReason.ArchiveDamaged => "The add-on is damaged: its list of files does not match “{0}”. Download the add-on again.",
         ImportReason.Encrypted => "“{0}” in the add-on is protected by a password; the game cannot read encrypted add-ons.",
-        ImportReason.UnsupportedCompression => "“{0}” in the add-on is packed with a method the game cannot read ({1}). Pack it as an ordinary zip archive.",
+        ImportReason.UnsupportedCompression => "“{0}” in the add-on is packed with a method the game cannot read ({1}). Pack the add-on as an ordinary zip archive.",
         ImportReason.OutsideFolder => "The add-on holds “{0}”, a path that leads outside its own folder, so it was refused.",
         ImportReason.Link => "The add-on holds “{0}”, a link. Links are not installed, as they can point anywhere.",
         ImportReason.NotAFile => "The add-on holds “{0}”, which is not an ordinary file or folder.",

@@ -133,7 +133,7 @@ public class AddonImporterTests : IDisposable
         { "not-a-zip", ImportReason.NotAnArchive, "", "" },
         { "too-large", ImportReason.TooLarge, "1 MB", "" },
         { "too-many", ImportReason.TooManyFiles, "61", "" },
-        { "count-in-end-record", ImportReason.TooManyFiles, "60,000", "" },
+        { "count-in-end-record", ImportReason.TooManyFiles, "60000", "" },
         { "pack-in-pack", ImportReason.PackInsidePack, "inner", "" },
         { "same-uuid", ImportReason.SameUuidTwice, Uuid1, "" },
         { "crc-field", ImportReason.ChecksumMismatch, "a.json", "" },
