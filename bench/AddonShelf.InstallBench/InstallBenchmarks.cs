@@ -28,7 +28,7 @@ internal static class Bench
 }
 
 /// <summary>Staging a 100 MB add-on through the bridge, against cp copying the same file.</summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10, id: "staging")]
 public class StagingBench
 {
     private const string MOD = "big.mcpack";
@@ -94,7 +94,7 @@ public class StagingBench
 }
 
 /// <summary>Importing a large add-on into a game folder, against unzip unpacking the same archive.</summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10, id: "import-200MB")]
 public class ImportBench
 {
     private string root = "";
@@ -186,7 +186,8 @@ public abstract class LookAlikeImportBench
 }
 
 /// <summary>The vanilla-sized resource pack: 17,975 files, about 250 MB unpacked.</summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
+// A job of its own (by its id), so that the joined summary gives it its own baseline.
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10, id: "vanilla-rp")]
 public class VanillaImportBench : LookAlikeImportBench
 {
     protected override string Archive() => LookAlike.ResourcePack();
@@ -199,7 +200,7 @@ public class VanillaImportBench : LookAlikeImportBench
 }
 
 /// <summary>The behaviour pack: 2,562 small JSON files.</summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 20)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 20, id: "vanilla-bp")]
 public class BehaviourImportBench : LookAlikeImportBench
 {
     protected override string Archive() => LookAlike.BehaviourPack();
