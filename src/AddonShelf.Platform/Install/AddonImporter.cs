@@ -161,7 +161,7 @@ public sealed class AddonImporter
 
     private static bool IsDiskFull(IOException e) => e.HResult is 28 or 122 or unchecked((int)0x80070070) or unchecked((int)0x80070027);
 
-    private sealed record PackPlan(ZipReader Source, string Root, PackManifest Manifest, List<ZipEntry> Members);
+    private sealed record PackPlan(ZipReader Source, string Root, PackManifest Manifest, List<ZipEntry> Members, string DisplayName);
 
     /// <summary>One import under the lock: its archives, budgets and work folder.</summary>
     private sealed class Run : IDisposable
@@ -352,9 +352,23 @@ public sealed class AddonImporter
                 var json = new MemoryStream((int)manifestEntry.Size);
                 zip.Extract(manifestEntry, (chunk, _) => json.Write(chunk), scratch, ChargeBytes);
                 var manifest = PackManifest.Parse(json.GetBuffer().AsSpan(0, (int)json.Length), zip.Show(manifestEntry));
-                packs.Add(new PackPlan(zip, root, manifest, members[root]));
+                packs.Add(new PackPlan(zip, root, manifest, members[root], DisplayName(zip, root, manifest, members[root])));
             }
             return packs;
+        }
+
+        // Packs that name themselves by a text key ("pack.name") carry the words in texts/en_US.lang; their folder
+        // is named after those words, as the game shows them, rather than after the key.
+        private string DisplayName(ZipReader zip, string root, PackManifest manifest, List<ZipEntry> members)
+        {
+            var key = manifest.Name;
+            if (key.Length == 0 || key.Any(char.IsWhiteSpace) || !key.Contains('.')) return key;
+            var langPath = root + "texts/en_US.lang";
+            var lang = members.FirstOrDefault(e => !e.IsFolder && e.Path == langPath);
+            if (lang == null || lang.Size > limits.MaxManifestBytes) return key;
+            var text = new MemoryStream((int)lang.Size);
+            zip.Extract(lang, (chunk, _) => text.Write(chunk), scratch, ChargeBytes);
+            return PackTexts.Lookup(text.GetBuffer().AsSpan(0, (int)text.Length), key) ?? key;
         }
 
         // The pack root ("" or "dir/") holding a path, looking only at folders above position `end`.
@@ -449,7 +463,7 @@ public sealed class AddonImporter
                 Directory.CreateDirectory(typeDir);
                 if (!installed.TryGetValue(typeDir, out var there)) installed[typeDir] = there = InstalledPacks(typeDir);
                 var same = there.Where(t => t.uuid == m.Uuid).Select(t => t.folder).ToList();
-                var target = same.Count > 0 ? same[0] : FreeFolder(typeDir, m, claimed);
+                var target = same.Count > 0 ? same[0] : FreeFolder(typeDir, packs[i].DisplayName, m.Uuid, claimed);
                 claimed.Add(target);
                 journal.Add(new JournalPack("new-" + i, Rel(target),
                     same.Select((f, k) => new AsideMove(Rel(f), $"old-{i}-{k}")).ToList()));
@@ -476,10 +490,10 @@ public sealed class AddonImporter
             return found;
         }
 
-        private static string FreeFolder(string typeDir, PackManifest m, HashSet<string> claimed)
+        private static string FreeFolder(string typeDir, string displayName, Guid packUuid, HashSet<string> claimed)
         {
-            var name = AddonNames.ToFolderName(m.Name);
-            var uuid = m.Uuid.ToString();
+            var name = AddonNames.ToFolderName(displayName);
+            var uuid = packUuid.ToString();
             var candidates = name.Length == 0
                 ? new[] { uuid }
                 : new[] { name, $"{name}_{uuid[..8]}", $"{name}_{uuid}" };

@@ -98,6 +98,16 @@ public class AddonImporterTests : IDisposable
         Assert.DoesNotContain("..", Path.GetFileName(folder));
     }
 
+    [Theory]
+    [InlineData("\uFEFF## names\npack.description=Clearer water\npack.name=Clear Water\t## shown in the list\n", "Clear Water")]
+    [InlineData("pack.description=Clearer water\n", "pack.name")]
+    public void A_pack_named_by_a_text_key_gets_its_folder_from_its_english_texts(string lang, string folder)
+    {
+        var packs = new AddonImporter(box.GameDir).Import(Zips.Write(box.Archive("k.mcpack"),
+            ("manifest.json", Zips.Manifest("pack.name", "resources")), ("texts/en_US.lang", lang)));
+        Assert.Equal(folder, Path.GetFileName(Assert.Single(packs).Folder));
+    }
+
     private const string Uuid1 = "0b7f8e2c-3d4a-4c5b-8e6f-7a8b9c0d1e2f";
 
     // kind; the reason; its subject; its detail
