@@ -204,9 +204,16 @@ public sealed class DesktopGamePlugin
         if (StagingDir != null && !IsStaged(path)) return new ImportRefusal(ImportReason.NotStaged, Path.GetFileName(path));
         if (!File.Exists(path)) return new ImportRefusal(ImportReason.FileMissing, Path.GetFileName(path));
         if (!IsMcpeInstalled()) return new ImportRefusal(ImportReason.GameNotInstalled);
+        var label = saveName.Length > 0 ? saveName : Path.GetFileName(path);
+        if (AddonImporter.IsWorldFile(path))
+        {
+            InstalledWorld world;
+            lock (importGate) world = importer.ImportWorld(path);
+            log.Info($"Installed the world {world.Name} from {label} into the game in {Path.GetRelativePath(GameDir, world.Folder)}");
+            return null;
+        }
         IReadOnlyList<InstalledPack> packs;
         lock (importGate) packs = importer.Import(path);
-        var label = saveName.Length > 0 ? saveName : Path.GetFileName(path);
         log.Info($"Installed {label} into the game: " +
                  string.Join(", ", packs.Select(p => $"{p.Manifest.Name} {p.Manifest.VersionText} in {Path.GetRelativePath(GameDir, p.Folder)}")));
         return null;
