@@ -66,7 +66,7 @@ var windowOptions = WindowOptions.FromEnvironment(log);
 
 // Composing the scene (settings, string tables, catalog, objects) touches no Raylib, so it runs on a worker while
 // the window opens; the UI system is attached and the scene started on this thread, the one that owns the window.
-var composing = Task.Run(() => Composition.Build(new Scene(new RealClock(), log), folders, log, options, windowOptions));
+var composing = Task.Run(() => Composition.Build(new Scene(new RealClock(), log), folders, log, options, windowOptions, files));
 
 DesktopWindow window;
 try
@@ -123,7 +123,7 @@ sealed class Composition : IDisposable
     /// <summary>Every code point of the string table, in all locales, so the fonts have them from the first frame.</summary>
     public IEnumerable<int> CodePoints { get; }
 
-    public static Composition Build(Scene scene, AppFolders folders, ILog log, StartOptions options, WindowOptions windowOptions)
+    public static Composition Build(Scene scene, AppFolders folders, ILog log, StartOptions options, WindowOptions windowOptions, FileInbox files)
     {
         // The loaders read files and touch no scene, so they run side by side; each one's lines are held until
         // those of the loaders before it are out, so the log reads as if they had run one after another.
@@ -168,6 +168,7 @@ sealed class Composition : IDisposable
             Links = AppLinks.Load(folders.ConfigPath, log),
             AdMob = adMob,
             Vanta = new VantaSimulator(scene, testAds.Vanta),
+            Files = files,
         };
         if (contentTask == null)
         {

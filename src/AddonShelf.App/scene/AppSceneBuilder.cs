@@ -20,6 +20,7 @@ public static class AppSceneBuilder
         var sounds = appCore.AddComponent<SoundsManager>();
         appCore.AddComponent<AudioSource>();
         sounds.Set("clickClip", content.ClickClip);
+        var ownFiles = appCore.AddComponent<OwnFileImport>();
         core.Set("modDescriptions", ModCatalog.Descriptions(content.Catalog));
 
         var ads = scene.CreateRoot("Ads");
@@ -40,7 +41,10 @@ public static class AppSceneBuilder
         var modSelection = ModSelectionPage.Build(canvasObject, content.Catalog, pictures);
         var descriptions = content.Catalog.Select((entry, id) => DescriptionPage.Build(canvasObject, id, entry.Id, pictures[id])).ToArray();
         var install = InstallPages.Install(canvasObject, content.Catalog, pictures);
-        var result = InstallPages.Result(canvasObject);
+        var result = InstallPages.Result(canvasObject, ownFiles);
+        var openFile = OpenFileScreenPage.Build(canvasObject);
+        openFile.Set("ownFiles", ownFiles);
+        var worlds = WorldsScreenPage.Build(canvasObject);
         var help = HelpScreenPage.Build(canvasObject);
         var privacy = PrivacyScreenPage.Build(canvasObject, scene.Container.Resolve<AppLinks>());
         var consent = ConsentScreenPage.Build(canvasObject);
@@ -63,7 +67,12 @@ public static class AppSceneBuilder
             .Set("installModScreenController", install)
             .Set("installModResultScreenController", result)
             .Set("universalMessageController", message)
-            .Set("languagePopupController", language);
+            .Set("languagePopupController", language)
+            .Set("openFileScreenController", openFile)
+            .Set("worldsScreenController", worlds);
+        // No own file opens over start-up, over the consent question, or while one is still on screen.
+        ownFiles.Set("busyPages", new[] { "LoadingScreen", "ConsentScreen", "OpenFileScreen", "SavingScreen", "InstallScreenResult", "WorldsScreen", "WatchAdScreen" }
+            .Select(n => canvasObject.Find(n)).OfType<SceneObject>().ToArray());
         AdsPages.Overlay(scene);
 
         return new AppSceneObjects(appCore, ads, canvasObject, windows);

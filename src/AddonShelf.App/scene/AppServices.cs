@@ -25,6 +25,8 @@ public sealed class AppServices
     public required IAdMobSdk AdMob { get; init; }
     /// <summary>The Vanta network's SDK: the simulator of test ads on the desktop.</summary>
     public required IVantaSdk Vanta { get; init; }
+    /// <summary>Where files the user opens with the app arrive (command line, a later start, a drop); the host posts.</summary>
+    public FileInbox? Files { get; init; }
 
     public void BindInto(DiContainer container)
     {
@@ -39,6 +41,7 @@ public sealed class AppServices
         container.Bind<AppLinks>().FromInstance(Links);
         container.Bind<IAdMobSdk>().FromInstance(AdMob);
         container.Bind<IVantaSdk>().FromInstance(Vanta);
+        container.Bind<FileInbox>().FromInstance(Files ?? new FileInbox(Log));
     }
 }
 

@@ -52,7 +52,7 @@ internal static class InstallPages
         return button;
     }
 
-    public static InstallScreenResultController Result(SceneObject canvas)
+    public static InstallScreenResultController Result(SceneObject canvas, OwnFileImport ownFiles)
     {
         var (root, controller, view) = canvas.Page<InstallScreenResultController, InstallResultScreenView>("InstallScreenResult", Theme.Sky);
         var (handed, installed, failed) = ModPictures.ResultPictures();
@@ -77,6 +77,8 @@ internal static class InstallPages
         var back = root.Band("backToModsButton", top, Theme.ButtonHeight).Button("btn_back_to_mods");
         top += Theme.ButtonHeight + Theme.Gap;
         var rate = root.Band("rateUsButton", top, Theme.ButtonHeight).Button("btn_rate", Theme.ButtonKind.Icon);
+        top += Theme.ButtonHeight + Theme.Gap;
+        var turnOn = root.Band("turnOnButton", top, Theme.ButtonHeight).Button("ownfiles_btn_turn_on");
 
         var header = root.Header("title_install_result", ShellPieces.TitleInset, ShellPieces.TitleInset);
         view.Set("backButton", header.HeaderBackButton("backButton"))
@@ -88,7 +90,9 @@ internal static class InstallPages
             .Set("outcomeReason", reasonLabel)
             .Set("handedOverPicture", handed)
             .Set("installedPicture", installed)
-            .Set("failedPicture", failed);
+            .Set("failedPicture", failed)
+            .Set("turnOnButton", turnOn)
+            .Set("ownFiles", ownFiles);
         return controller;
     }
 }

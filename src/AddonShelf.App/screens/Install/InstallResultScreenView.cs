@@ -14,6 +14,9 @@ public sealed class InstallResultScreenView : InstallScreenViewBase
     [Authored] private Texture handedOverPicture = null!;
     [Authored] private Texture installedPicture = null!;
     [Authored] private Texture failedPicture = null!;
+    // After an own file's packs went in: the way to the worlds that can turn them on.
+    [Authored] private Button turnOnButton = null!;
+    [Authored] private OwnFileImport ownFiles = null!;
 
     public Button BackToModsButton => backToModsButton;
     public Button RateUsButton => rateUsButton;
@@ -24,4 +27,6 @@ public sealed class InstallResultScreenView : InstallScreenViewBase
     public Texture HandedOverPicture => handedOverPicture;
     public Texture InstalledPicture => installedPicture;
     public Texture FailedPicture => failedPicture;
+    public Button TurnOnButton => turnOnButton;
+    public OwnFileImport OwnFiles => ownFiles;
 }
