@@ -92,6 +92,9 @@ public sealed class MinecraftPlugin : Component
 
     public bool CheckMcpeInstalled() => Plugin.CallStatic<bool>("IsMcpeInstalled");
 
+    /// <summary>The game folder the plugin imports into (the desktop plugin's "GameDir").</summary>
+    public string GameDir => Plugin.Class.GetStatic<string>("GameDir");
+
     public bool CheckAppInstalled(string packageName) => Plugin.CallStatic<bool>("IsAppInstalled", packageName);
 
     public void OpenApp(string packageName) => Plugin.CallStatic("OpenAppByName", packageName);

@@ -29,6 +29,8 @@ public sealed class OwnFileImport : Component
 
     private string? staged;
     private int generation;
+    // The copy's name and the user's, for texts that name the file.
+    private string stagedName = "", shownName = "";
 
     public OwnFileState State { get; private set; } = OwnFileState.Idle;
     public OpenedFile? Current { get; private set; }
@@ -70,12 +72,14 @@ public sealed class OwnFileImport : Component
         State = OwnFileState.Checking;
         Preview = null;
         Refusal = null;
-        GameDir = GameFolder.Resolve();
+        GameDir = PluginGameDir();
         GameInstalled = Directory.Exists(GameDir);
         windowsManager.ShowOpenFileScreen();
         Changed?.Invoke();
         var dispatcher = Scene!.MainThread;
         var target = Path.Combine(StagingDir, STAGED_PREFIX + Guid.NewGuid().ToString("N")[..12] + Ending(file.Path));
+        stagedName = Path.GetFileName(target);
+        shownName = Path.GetFileName(file.Path);
         var gameDir = GameDir;
         Task.Run(() =>
         {
@@ -107,8 +111,8 @@ public sealed class OwnFileImport : Component
             return;
         }
         staged = target;
-        Preview = preview;
-        Refusal = refusal;
+        Preview = preview is { World: { } w } ? preview with { World = w with { Name = Unstaged(w.Name) } } : preview;
+        Refusal = refusal == null ? null : new ImportRefusal(refusal.Reason, Unstaged(refusal.Subject), Unstaged(refusal.Detail));
         State = refusal == null ? OwnFileState.Ready : OwnFileState.Refused;
         if (refusal != null)
         {
@@ -123,6 +127,22 @@ public sealed class OwnFileImport : Component
                     (p.ReplacesFolder != null ? $", replaces {p.ReplacesFolder}" : "") + ")"))));
         }
         Changed?.Invoke();
+    }
+
+    // The folder the plugin will import into, so that what is checked against is where it goes.
+    private static string PluginGameDir()
+    {
+        try { return MinecraftPlugin.Instance?.GameDir ?? GameFolder.Resolve(); }
+        catch (Exception e) when (e is PluginException or InvalidOperationException) { return GameFolder.Resolve(); }
+    }
+
+    /// <summary>A text of the importer about the checked copy, naming the user's file instead (and the file's name
+    /// without its ending where the copy's bare name stood).</summary>
+    public string Unstaged(string text)
+    {
+        if (stagedName.Length == 0 || text.Length == 0) return text;
+        return text.Replace(stagedName, shownName)
+            .Replace(Path.GetFileNameWithoutExtension(stagedName), Path.GetFileNameWithoutExtension(shownName));
     }
 
     public bool CanInstall => State == OwnFileState.Ready && GameInstalled && staged != null;

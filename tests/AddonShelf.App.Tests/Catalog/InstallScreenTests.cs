@@ -95,8 +95,9 @@ public class InstallScreenTests
         Assert.Equal(InstallScreenResultController.FAILED_TITLE, OutcomeKey(app));
         Assert.Equal("Not installed", Text(app, Result + "/outcome/outcomeTitle"));
         var core = app.Scene.Container.Resolve<AppCore>();
-        Assert.Equal(core.LastSavingError, Text(app, Result + "/outcome/outcomeReason"));
-        Assert.False(string.IsNullOrWhiteSpace(core.LastSavingError));
+        // The plugin reports the importer's reason as its key; the screen says it in the selected language.
+        Assert.Equal("import_reason_game_not_installed\n\n", core.LastSavingError);
+        Assert.Equal("The game is not installed on this computer: its data folder was not found.", Text(app, Result + "/outcome/outcomeReason"));
     }
 
     [Fact]

@@ -96,7 +96,8 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
         if (string.IsNullOrWhiteSpace(error)) return "";
         var refusal = ImportRefusal.FromCallbackMessage(error);
         if (refusal.Reason == ImportReason.Failed && !error.StartsWith(ImportRefusal.KeyPrefix, StringComparison.Ordinal)) return error;
-        return OpenFileScreenController.RefusalText(refusal, localization);
+        // An own file was checked and installed as a copy; the text names the user's file.
+        return currentView!.OwnFiles.Unstaged(OpenFileScreenController.RefusalText(refusal, localization));
     }
 
     private void OnTurnOnButtonClick()

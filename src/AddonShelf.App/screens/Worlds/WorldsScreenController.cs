@@ -120,6 +120,8 @@ public sealed class WorldsScreenController : BaseScreenController
         var changed = new List<WorldPackRef>();
         try
         {
+            // Every list of the world is read first: one that cannot be changed stops the switch before any is.
+            foreach (var p in packs) WorldPacks.IsOn(world.Folder, p);
             foreach (var p in packs)
             {
                 var change = on ? WorldPacks.TurnOn(world.Folder, p) : WorldPacks.TurnOff(world.Folder, p);
