@@ -4,29 +4,12 @@ using AddonShelf.Platform;
 
 namespace AddonShelf.App;
 
-/// <summary>
-/// The ads' authored side: the ads manager's deployment values, the canvas the test ads draw on above the app,
-/// and the native ad panel any screen can carry.
-/// </summary>
-public static class AdsPages
+/// <summary>The canvas the test ads draw on above the app: banners, full-screen ads and the advertiser's page.</summary>
+public static class AdsCanvasPage
 {
-    /// <summary>AdMob's public test ids: the desktop build always serves test ads.</summary>
-    public static readonly AdmobKeysModel TestKeys = new()
-    {
-        AppId = AdsManager.ADMOB_APP_ID_TEST,
-        BannerId = AdsManager.ADMOB_BANNER_ID_TEST,
-        InterstitialAdId = AdsManager.ADMOB_INTERSTITITAL_ID_TEST,
-        RewardedAdId = AdsManager.ADMOB_REWARDED_ID_TEST,
-        NativeAdId = NativeAdsManager.ADMOB_NATIVE_ID_TEST,
-    };
-
-    public const string VantaGameId = "5104729";
-    public const float PopupDelay = 3;
-
     /// <summary>Above the app's canvas (sort order 0), so the ads lie on top and take the taps they cover.</summary>
     public const int OverlaySortOrder = 100;
 
-    private const float BannerHeight = 150;
     private static readonly Rgba AdInk = Theme.Ads.Ink;
     private static readonly Rgba AdPaper = Theme.Ads.Paper;
     private static readonly Rgba AdBadge = Theme.Ads.Badge;
@@ -35,11 +18,8 @@ public static class AdsPages
     private static readonly Rgba VantaDark = Theme.Ads.VantaDark;
     private static readonly Rgba VantaAccent = Theme.Ads.VantaAccent;
 
-    public static void AuthorAdsManager(AdsManager ads) =>
-        ads.Set("popupDelay", PopupDelay).Set("admobAppKeys", TestKeys).Set("vantaAdsId", VantaGameId);
-
     /// <summary>The root canvas "AdsCanvas" with everything the simulated networks can show, all hidden at first.</summary>
-    public static SceneObject Overlay(Scene scene)
+    public static SceneObject Build(Scene scene)
     {
         var root = scene.CreateRoot("AdsCanvas");
         root.AddComponent<UiRect>();
@@ -51,15 +31,15 @@ public static class AdsPages
 
         // Banners: strips along the bottom edge.
         var admobBanner = root.Node("AdMobBanner");
-        admobBanner.Rect().BottomBand(BannerHeight);
+        admobBanner.Rect().BottomBand(Theme.BannerHeight);
         var bannerButton = StripButton(admobBanner, AdPaper);
-        Badge(admobBanner, "badge", "Test Ad", 24, (BannerHeight - 64) / 2);
+        Badge(admobBanner, "badge", "Test Ad", 24, (Theme.BannerHeight - 64) / 2);
         var bannerText = admobBanner.Node("text");
         bannerText.Rect().Stretch(220, 0, 24, 0);
         bannerText.Text("Nice job! This is a test banner ad.", Theme.Small, AdInk, HorizontalAlign.Left, VerticalAlign.Middle);
 
         var vantaBanner = root.Node("VantaBanner");
-        vantaBanner.Rect().At(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(960, BannerHeight), new Vector2(0.5f, 0));
+        vantaBanner.Rect().At(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(960, Theme.BannerHeight), new Vector2(0.5f, 0));
         vantaBanner.Fill(VantaDark, border: new BorderStyle(4, VantaAccent));
         var vantaText = vantaBanner.Node("text");
         vantaText.Rect().Stretch(24, 0, 24, 0);
@@ -128,7 +108,7 @@ public static class AdsPages
         return o;
     }
 
-    private static void Badge(SceneObject parent, string name, string text, float x, float top, float width = 180)
+    internal static void Badge(SceneObject parent, string name, string text, float x, float top, float width = 180)
     {
         var badge = parent.Box(name, x, top, width, 64);
         badge.Fill(AdBadge);
@@ -166,108 +146,5 @@ public static class AdsPages
     {
         var o = parent.Band(name, top, height, Theme.Margin * 2);
         return o.Text(text, size, color ?? Theme.OnDark, HorizontalAlign.Center, VerticalAlign.Middle);
-    }
-
-    // ---- Native ad panel ----
-
-    public const float NativePanelWidth = 984, NativePanelHeight = 640;
-
-    /// <summary>
-    /// A native ad panel of <see cref="NativePanelWidth"/> × <see cref="NativePanelHeight"/> at (x, top) of its
-    /// parent: icon, headline, store with stars, body, large image and call to action, each with a click area.
-    /// The panel stays hidden until an ad has loaded; click areas over <paramref name="transformsToCheck"/> switch off.
-    /// </summary>
-    public static NativeAdsManager NativeAdPanel(SceneObject parent, string name, float x, float top, UiRect[] transformsToCheck, float startDelay = 0.5f)
-    {
-        var holder = parent.Box(name, x, top, NativePanelWidth, NativePanelHeight);
-        var panel = holder.Node("nativeAdPanel");
-        panel.Rect().Stretch();
-        panel.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
-
-        var icon = panel.Box("appIcon", 24, 24, 140, 140);
-        var iconImage = icon.AddComponent<RawImage>();
-        icon.AddComponent<ClickArea>();
-
-        Badge(panel, "adBadge", "Ad", NativePanelWidth - 24 - 100, 24, 100);
-
-        var headline = panel.Box("headlines", 188, 24, NativePanelWidth - 188 - 148, 70);
-        var headlineLabel = headline.Text("", Theme.Body, Theme.Ink, HorizontalAlign.Left, VerticalAlign.Middle);
-        headlineLabel.Wrap = false;
-        headline.AddComponent<ClickArea>();
-
-        var store = panel.Box("store", 188, 100, 280, 60);
-        var storeLabel = store.Text("", Theme.Small, Theme.InkSoft, HorizontalAlign.Left, VerticalAlign.Middle);
-        store.AddComponent<ClickArea>();
-
-        var stars = panel.Box("starRating", 480, 106, 240, 48);
-        var starFill = stars.Fill(Rgba.White);
-        starFill.Texture = StarArt.Filled;
-        var outline = stars.Node("outline");
-        outline.Rect().Stretch();
-        outline.Fill(Rgba.White).Texture = StarArt.Outline;
-        outline.GetComponent<Image>()!.RaycastTarget = false;
-        starFill.RaycastTarget = false;
-
-        var body = panel.Box("bodyText", 24, 184, NativePanelWidth - 48, 100);
-        var bodyLabel = body.Text("", Theme.Small, Theme.Ink);
-        body.AddComponent<ClickArea>();
-
-        var big = panel.Box("bigImage", 24, 300, 560, 315);
-        var bigImage = big.AddComponent<RawImage>();
-        big.AddComponent<ClickArea>();
-
-        var (face, light, dark, textColour) = Theme.ButtonColours(Theme.ButtonKind.Primary);
-        var back = panel.Box("buttonBack", 608, 400, NativePanelWidth - 608 - 24, Theme.ButtonHeight);
-        back.Fill(face, Theme.BevelOf(light, dark), Theme.ControlBorder);
-        var cta = back.Node("buttonText");
-        cta.Rect().Stretch();
-        var ctaLabel = cta.Text("", Theme.ButtonText, textColour, HorizontalAlign.Center, VerticalAlign.Middle);
-        cta.AddComponent<ClickArea>();
-
-        var manager = holder.AddComponent<NativeAdsManager>()
-            .Set("startDelay", startDelay).Set("nativeAdPanel", panel).Set("appIcon", iconImage).Set("headlines", headlineLabel)
-            .Set("starRating", stars).Set("store", storeLabel).Set("bodyText", bodyLabel).Set("bigImage", bigImage)
-            .Set("buttonText", ctaLabel).Set("buttonBack", back).Set("transformsToCheck", transformsToCheck);
-        panel.SetActive(false);
-        return manager;
-    }
-
-    /// <summary>Five stars in a row, as pixel art: filled gold, and an outline drawn over them.</summary>
-    private static class StarArt
-    {
-        private const int Star = 9, Gap = 3, W = 5 * Star + 4 * Gap, H = Star;
-        private static readonly string[] Shape =
-        [
-            "....#....",
-            "...###...",
-            "#########",
-            ".#######.",
-            "..#####..",
-            "..#####..",
-            ".###.###.",
-            ".##...##.",
-            "#.......#",
-        ];
-
-        public static readonly Texture Filled = Make("stars/filled", fill: true);
-        public static readonly Texture Outline = Make("stars/outline", fill: false);
-
-        private static Texture Make(string key, bool fill)
-        {
-            var px = new byte[W * H * 4];
-            for (int s = 0; s < 5; s++)
-                for (int y = 0; y < H; y++)
-                    for (int x = 0; x < Star; x++)
-                    {
-                        if (Shape[y][x] != '#') continue;
-                        bool edge = x == 0 || x == Star - 1 || Shape[y][x - 1] != '#' || Shape[y][x + 1] != '#'
-                            || y == 0 || y == H - 1 || Shape[y - 1][x] != '#' || Shape[y + 1][x] != '#';
-                        if (!fill && !edge) continue;
-                        int i = (y * W + s * (Star + Gap) + x) * 4;
-                        uint c = fill ? 0xFFC107u : 0x8A6D00u;
-                        px[i] = (byte)(c >> 16); px[i + 1] = (byte)(c >> 8); px[i + 2] = (byte)c; px[i + 3] = 255;
-                    }
-            return new Texture(key, W, H, px);
-        }
     }
 }

@@ -21,13 +21,13 @@ internal static class ConsentScreenPage
         settingsHeader.Localized("consent_settings_header", Theme.Heading, Theme.GrassDark, HorizontalAlign.Center, VerticalAlign.Middle);
 
         // The bottom row sits above the banner's room, so the ad never covers accept.
-        const float bottomRow = FrontPieces.BannerRoom + 24, policyBottom = bottomRow + Theme.ButtonHeight + 40, policyHeight = Theme.SmallButtonHeight;
-        float width = 1080 - 2 * FrontPieces.WideMargin;
-        var settingsButton = root.BottomButton("settingsButton", "", FrontPieces.WideMargin, bottomRow, 400, kind: Theme.ButtonKind.Secondary);
-        var accept = root.BottomButton("acceptButton", "btn_accept", FrontPieces.WideMargin + 400 + Theme.Gap, bottomRow, width - 400 - Theme.Gap);
-        var vantaPolicy = root.BottomButton("vantaPolicyButton", "btn_vanta_policy", FrontPieces.WideMargin, policyBottom, width, policyHeight,
+        const float bottomRow = SceneKit.BottomButtonsAboveBanner + 24, policyBottom = bottomRow + Theme.ButtonHeight + 40, policyHeight = Theme.SmallButtonHeight;
+        float width = 1080 - 2 * SceneKit.WideMargin;
+        var settingsButton = root.BottomButton("settingsButton", "", SceneKit.WideMargin, bottomRow, 400, kind: Theme.ButtonKind.Secondary);
+        var accept = root.BottomButton("acceptButton", "btn_accept", SceneKit.WideMargin + 400 + Theme.Gap, bottomRow, width - 400 - Theme.Gap);
+        var vantaPolicy = root.BottomButton("vantaPolicyButton", "btn_vanta_policy", SceneKit.WideMargin, policyBottom, width, policyHeight,
             Theme.ButtonKind.Icon, Theme.Small);
-        var admobPolicy = root.BottomButton("admobPolicyButton", "btn_admob_policy", FrontPieces.WideMargin, policyBottom + policyHeight + 24, width,
+        var admobPolicy = root.BottomButton("admobPolicyButton", "btn_admob_policy", SceneKit.WideMargin, policyBottom + policyHeight + 24, width,
             policyHeight, Theme.ButtonKind.Icon, Theme.Small);
 
         // The sub-pages cover the page and come after the buttons, so each can lay the settings button's caption for
@@ -35,8 +35,8 @@ internal static class ConsentScreenPage
         var main = root.Node("mainSubPage");
         main.Rect().Stretch();
         var card = main.Node("card");
-        card.Rect().Stretch(FrontPieces.WideMargin - 24, policyBottom + 2 * policyHeight + 24 + 56, FrontPieces.WideMargin - 24, Theme.HeaderHeight + 56);
-        card.Fill(Theme.Paper, FrontPieces.PaperBevel, Theme.PaperBorder);
+        card.Rect().Stretch(SceneKit.WideMargin - 24, policyBottom + 2 * policyHeight + 24 + 56, SceneKit.WideMargin - 24, Theme.HeaderHeight + 56);
+        card.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
         var icon = card.Node("icon");
         icon.Rect().At(new Vector2(0, 1), new Vector2(40, -36), new Vector2(110, 110), new Vector2(0, 1));
         icon.AddComponent<Image>().Texture = FrontArt.GrassBlock;
@@ -54,11 +54,11 @@ internal static class ConsentScreenPage
 
         var settings = root.Node("settingsSubPage");
         settings.Rect().Stretch();
-        var hint = settings.Band("hint", RowTop - 30 - 180, 180, FrontPieces.WideMargin);
+        var hint = settings.Band("hint", RowTop - 30 - 180, 180, SceneKit.WideMargin);
         hint.Localized("consent_settings_text", Theme.Body, Theme.InkSoft, HorizontalAlign.Center, VerticalAlign.Middle);
         var admob = Switch(settings, "admobToggle", "consent_admob", RowTop);
         var vanta = Switch(settings, "vantaAdsToggle", "consent_vanta", RowTop + RowHeight + Theme.Gap);
-        var settingsNote = settings.Band("note", RowTop + 2 * RowHeight + Theme.Gap + 48, 150, FrontPieces.WideMargin);
+        var settingsNote = settings.Band("note", RowTop + 2 * RowHeight + Theme.Gap + 48, 150, SceneKit.WideMargin);
         settingsNote.Localized("consent_note", Theme.Small, Theme.InkSoft, HorizontalAlign.Center, VerticalAlign.Top);
         Caption(settings, "btn_done", bottomRow);
 
@@ -72,7 +72,7 @@ internal static class ConsentScreenPage
     private static void Caption(SceneObject subPage, string key, float bottom)
     {
         var caption = subPage.Node("settingsCaption");
-        caption.Rect().At(Vector2.Zero, new Vector2(FrontPieces.WideMargin + 24, bottom + 12), new Vector2(400 - 48, Theme.ButtonHeight - 24), Vector2.Zero);
+        caption.Rect().At(Vector2.Zero, new Vector2(SceneKit.WideMargin + 24, bottom + 12), new Vector2(400 - 48, Theme.ButtonHeight - 24), Vector2.Zero);
         caption.Localized(key, Theme.ButtonText, Theme.OnDark, HorizontalAlign.Center, VerticalAlign.Middle);
         caption.ShrinkToFit(Theme.ButtonText);
     }
@@ -81,8 +81,8 @@ internal static class ConsentScreenPage
     /// Both switches start on, so accept without a change gives consent, as the text says.</summary>
     private static Toggle Switch(SceneObject parent, string name, string labelKey, float top)
     {
-        var row = parent.Band(name, top, RowHeight, FrontPieces.WideMargin);
-        var face = row.Fill(Theme.Paper, FrontPieces.PaperBevel, Theme.PaperBorder);
+        var row = parent.Band(name, top, RowHeight, SceneKit.WideMargin);
+        var face = row.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
         var toggle = row.AddComponent<Toggle>();
         toggle.TargetGraphic = face;
         var label = row.Node("Label");

@@ -7,7 +7,7 @@ namespace AddonShelf.App;
 /// The description screen of one mod: a scrolling page (a picture pager, paragraphs, native ad places) under a
 /// header, and an install button that floats over the bottom of the page.
 /// </summary>
-internal static class DescriptionPage
+internal static class AppDescriptionScreenPage
 {
     public const float PictureFrame = 640;
     public const float PagerItem = 120;
@@ -25,14 +25,14 @@ internal static class DescriptionPage
             new Padding(Theme.Margin, Theme.Margin, Theme.Margin, ContentBottom));
 
         var template = Gallery(content, modKey, pictures);
-        content.Paragraph("p1", $"mod_{modKey}_p1");
+        content.Paragraph($"mod_{modKey}_p1", name: "p1");
         var ad0 = content.StackItem("nativeAd0", 0);
-        content.Paragraph("howTitle", "desc_how_title", Theme.Heading, Theme.DirtDark);
-        content.Paragraph("p2", $"mod_{modKey}_p2");
-        content.Paragraph("tipsTitle", "desc_tips_title", Theme.Heading, Theme.DirtDark);
-        content.Paragraph("p3", $"mod_{modKey}_p3");
+        content.Paragraph("desc_how_title", Theme.Heading, Theme.DirtDark, name: "howTitle");
+        content.Paragraph($"mod_{modKey}_p2", name: "p2");
+        content.Paragraph("desc_tips_title", Theme.Heading, Theme.DirtDark, name: "tipsTitle");
+        content.Paragraph($"mod_{modKey}_p3", name: "p3");
         var ad1 = content.StackItem("nativeAd1", 0);
-        content.Paragraph("versions", $"versions_{modId + 1}", Theme.Small, Theme.InkSoft);
+        content.Paragraph($"versions_{modId + 1}", Theme.Small, Theme.InkSoft, name: "versions");
 
         // The install button floats over the end of the page on a bar of sky; the page scrolls on under it.
         var bar = root.Node("installBar");
@@ -61,8 +61,8 @@ internal static class DescriptionPage
 
     private static void NativeAd(SceneObject slot, UiRect[] keepClearOf)
     {
-        var manager = AdsPages.NativeAdPanel(slot, "nativeAd", 0, 0, keepClearOf);
-        slot.AddComponent<NativeAdSlot>().Set("panel", manager.NativeAdPanel).Set("openHeight", AdsPages.NativePanelHeight);
+        var manager = NativeAdPanel.Build(slot, "nativeAd", 0, 0, keepClearOf);
+        slot.AddComponent<NativeAdSlot>().Set("panel", manager.NativeAdPanel).Set("openHeight", NativeAdPanel.Height);
     }
 
     /// <summary>The picture pager: a framed picture (a tap shows the next), its caption, a paging item per picture.</summary>

@@ -9,18 +9,19 @@ internal static class HelpScreenPage
     {
         var (root, controller, view) = canvas.Page<HelpScreenController, HelpScreenView>("HelpScreen", Theme.Sky, backByEscape: true);
         root.InSafeArea();
-        var header = root.Header("title_help", ShellPieces.TitleInset, ShellPieces.TitleInset);
+        var header = root.Header("title_help", SceneKit.TitleInset, SceneKit.TitleInset);
         view.Set("closeButton", header.HeaderBackButton("closeButton"));
 
-        float bottomBar = FrontPieces.BannerRoom + Theme.Gap;
-        var (_, content, _) = root.ScrollingStack("scroll", Theme.HeaderHeight + Theme.Gap, bottomBar + Theme.ButtonHeight + Theme.Gap);
+        float bottomBar = SceneKit.BottomButtonsAboveBanner + Theme.Gap;
+        var (_, content, _) = root.ScrollStack("scroll", Theme.HeaderHeight + Theme.Gap, bottomBar + Theme.ButtonHeight + Theme.Gap,
+            new Padding(0, 0, 0, Theme.Gap), margin: Theme.Margin);
         content.Card("intro", null, "help_intro");
         content.Card("stepOpen", "help_h_open", "help_p_open");
         content.Card("stepManual", "help_h_manual", "help_p_manual");
         content.Card("gameFolder", "help_h_folder", "help_p_folder", "help_folder_linux", "help_folder_mac", "help_folder_windows", "help_p_folder_env");
         content.Card("inGame", "help_h_game", "help_p_game");
 
-        var policy = root.BottomButton("policyBtn", "btn_policy", FrontPieces.WideMargin, bottomBar, 1080 - 2 * FrontPieces.WideMargin,
+        var policy = root.BottomButton("policyBtn", "btn_policy", SceneKit.WideMargin, bottomBar, 1080 - 2 * SceneKit.WideMargin,
             kind: Theme.ButtonKind.Secondary);
         view.Set("policyBtn", policy);
         return controller;

@@ -3,10 +3,10 @@ using AddonShelf.Engine;
 
 namespace AddonShelf.App;
 
-/// <summary>The install screen (two roads into the game, game versions, rate us) and the result screen after it.</summary>
-internal static class InstallPages
+/// <summary>The install screen: the mod, two roads into the game, game versions and rate us.</summary>
+internal static class InstallScreenPage
 {
-    public static InstallScreenController Install(SceneObject canvas, IReadOnlyList<ModCatalog.Entry> catalog, IReadOnlyList<ModPictureSet> pictures)
+    public static InstallScreenController Build(SceneObject canvas, IReadOnlyList<ModCatalog.Entry> catalog, IReadOnlyList<ModPictureSet> pictures)
     {
         var (root, controller, view) = canvas.Page<InstallScreenController, InstallScreenView>("InstallScreen", Theme.Sky, backByEscape: true);
         float top = Theme.HeaderHeight + Theme.Margin;
@@ -27,7 +27,7 @@ internal static class InstallPages
         var versions = root.Box("versionsButton", Theme.Margin, top, half, Theme.ButtonHeight).Button("btn_versions", Theme.ButtonKind.Icon, Theme.Body);
         var rate = root.Box("rateUsButton", Theme.Margin + half + Theme.Gap, top, half, Theme.ButtonHeight).Button("btn_rate", Theme.ButtonKind.Icon, Theme.Body);
 
-        var header = root.Header("title_install", ShellPieces.TitleInset, ShellPieces.TitleInset);
+        var header = root.Header("title_install", SceneKit.TitleInset, SceneKit.TitleInset);
         view.Set("backButton", header.HeaderBackButton("backButton"))
             .Set("installModButton", auto)
             .Set("installModManuallyButton", manual)
@@ -50,45 +50,5 @@ internal static class InstallPages
         hint.Localized(hintKey, Theme.Small, Theme.InkSoft);
         top += 150 + Theme.Gap;
         return button;
-    }
-
-    public static InstallScreenResultController Result(SceneObject canvas)
-    {
-        var (root, controller, view) = canvas.Page<InstallScreenResultController, InstallResultScreenView>("InstallScreenResult", Theme.Sky);
-        var (handed, installed, failed) = ModPictures.ResultPictures();
-        float top = Theme.HeaderHeight + Theme.Margin;
-
-        var card = root.Band("outcome", top, 840);
-        card.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
-        var iconObject = card.Node("outcomeIcon");
-        iconObject.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(220, 220), new Vector2(0.5f, 1));
-        var icon = iconObject.Fill(Rgba.White);
-        icon.Texture = handed;
-        icon.RaycastTarget = false;
-        var title = card.Band("outcomeTitle", 280, 110, 40);
-        title.Localized(InstallScreenResultController.HANDED_TITLE, Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
-        title.ShrinkToFit(Theme.Heading);
-        var text = card.Band("outcomeText", 396, 270, 40);
-        text.Localized(InstallScreenResultController.HANDED_TEXT, Theme.Body, Theme.Ink, HorizontalAlign.Center);
-        var reason = card.Band("outcomeReason", 672, 150, 40);
-        var reasonLabel = reason.Text("", Theme.Small, Theme.ButtonColours(Theme.ButtonKind.Danger).Face, HorizontalAlign.Center);
-        top += 840 + Theme.Margin;
-
-        var back = root.Band("backToModsButton", top, Theme.ButtonHeight).Button("btn_back_to_mods");
-        top += Theme.ButtonHeight + Theme.Gap;
-        var rate = root.Band("rateUsButton", top, Theme.ButtonHeight).Button("btn_rate", Theme.ButtonKind.Icon);
-
-        var header = root.Header("title_install_result", ShellPieces.TitleInset, ShellPieces.TitleInset);
-        view.Set("backButton", header.HeaderBackButton("backButton"))
-            .Set("backToModsButton", back)
-            .Set("rateUsButton", rate)
-            .Set("outcomeIcon", icon)
-            .Set("outcomeTitle", title.GetComponent<LocalizedText>())
-            .Set("outcomeText", text.GetComponent<LocalizedText>())
-            .Set("outcomeReason", reasonLabel)
-            .Set("handedOverPicture", handed)
-            .Set("installedPicture", installed)
-            .Set("failedPicture", failed);
-        return controller;
     }
 }

@@ -4,7 +4,7 @@ using AddonShelf.Engine;
 namespace AddonShelf.App;
 
 /// <summary>The main menu: header with the language button, the logo, the way to the add-ons, help, policy and the sound switch.</summary>
-internal static class MainMenuScreenPage
+internal static class MainMenuPage
 {
     public static MainMenuController Build(SceneObject canvas)
     {
@@ -23,7 +23,7 @@ internal static class MainMenuScreenPage
         logo.AddComponent<Image>().Texture = FrontArt.GrassBlock;
         logo.AddComponent<ImageAutoFit>();
 
-        var tagline = root.Band("tagline", 566, 144, FrontPieces.WideMargin);
+        var tagline = root.Band("tagline", 566, 144, SceneKit.WideMargin);
         tagline.Localized("menu_tagline", Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
 
         var toMods = root.WideButton("toModsButton", "btn_mods", 740, 180);
@@ -40,7 +40,7 @@ internal static class MainMenuScreenPage
     /// <summary>The sound switch: a tile that shows a crossed-out speaker, covered by the sounding one while it is on.</summary>
     private static Toggle SoundToggle(SceneObject root, float top)
     {
-        var o = root.Band("soundBtn", top, Theme.ButtonHeight, FrontPieces.WideMargin);
+        var o = root.Band("soundBtn", top, Theme.ButtonHeight, SceneKit.WideMargin);
         var (face, light, dark, _) = Theme.ButtonColours(Theme.ButtonKind.Icon);
         var img = o.Fill(face, Theme.BevelOf(light, dark), Theme.ControlBorder);
         var toggle = o.AddComponent<Toggle>();

@@ -3,18 +3,18 @@ using AddonShelf.Engine;
 namespace AddonShelf.App;
 
 /// <summary>The mod list: one card per mod of the catalog, in catalog order, each opening its description screen.</summary>
-internal static class ModSelectionPage
+internal static class ModSelectionScreenPage
 {
     public const float EntryHeight = 280;
 
     public static ModSelectionScreenController Build(SceneObject canvas, IReadOnlyList<ModCatalog.Entry> catalog, IReadOnlyList<ModPictureSet> pictures)
     {
         var (root, controller, view) = canvas.Page<ModSelectionScreenController, ModSelectionScreenView>("ModSelectionScreen", Theme.Sky);
-        var (_, content, _) = root.ScrollStack("scroll", Theme.HeaderHeight, CatalogPieces.BannerRoom,
+        var (_, content, _) = root.ScrollStack("scroll", Theme.HeaderHeight, SceneKit.BannerRoom,
             new Padding(Theme.Margin, Theme.Margin, Theme.Margin, Theme.Margin));
-        content.Paragraph("hint", "mods_hint", Theme.Body, Theme.Ink);
+        content.Paragraph("mods_hint", name: "hint");
         for (int id = 0; id < catalog.Count; id++) Entry(content, id, catalog[id].Id, pictures[id]);
-        var header = root.Header("title_mods", ShellPieces.TitleInset, ShellPieces.TitleInset);
+        var header = root.Header("title_mods", SceneKit.TitleInset, SceneKit.TitleInset);
         view.Set("closeButton", header.HeaderBackButton("closeButton"));
         return controller;
     }

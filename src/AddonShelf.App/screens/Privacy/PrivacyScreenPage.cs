@@ -10,12 +10,12 @@ internal static class PrivacyScreenPage
     {
         var (root, controller, view) = canvas.Page<PrivacyScreenController, PrivacyScreenView>("PrivacyScreen", Theme.Paper, backByEscape: true);
         root.InSafeArea();
-        var header = root.Header("title_privacy", ShellPieces.TitleInset, ShellPieces.TitleInset);
+        var header = root.Header("title_privacy", SceneKit.TitleInset, SceneKit.TitleInset);
         view.Set("closeButton", header.HeaderBackButton("closeButton"));
 
-        float bottomBar = FrontPieces.BannerRoom + Theme.Gap;
-        var (scroll, content, fitter) = root.ScrollingStack("scroll", Theme.HeaderHeight + Theme.Gap, bottomBar + Theme.ButtonHeight + Theme.Gap,
-            margin: 64, spacing: 20);
+        float bottomBar = SceneKit.BottomButtonsAboveBanner + Theme.Gap;
+        var (scroll, content, fitter) = root.ScrollStack("scroll", Theme.HeaderHeight + Theme.Gap, bottomBar + Theme.ButtonHeight + Theme.Gap,
+            new Padding(0, 0, 0, Theme.Gap), spacing: 20, margin: 64);
         var addresses = new[] { links.AdmobPolicy, links.VantaPrivacyPolicy };
         content.Paragraph("privacy_text");
         foreach (var (heading, body) in new[]
@@ -31,7 +31,7 @@ internal static class PrivacyScreenPage
             content.Paragraph(body, arguments: addresses, links: true);
         }
 
-        var accept = root.BottomButton("acceptButton", "btn_accept", FrontPieces.WideMargin, bottomBar, 1080 - 2 * FrontPieces.WideMargin);
+        var accept = root.BottomButton("acceptButton", "btn_accept", SceneKit.WideMargin, bottomBar, 1080 - 2 * SceneKit.WideMargin);
         view.Set("descriptionScrollRect", scroll).Set("acceptButton", accept).Set("contentFitter", fitter);
         return controller;
     }

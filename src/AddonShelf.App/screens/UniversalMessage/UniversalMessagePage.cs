@@ -3,10 +3,10 @@ using AddonShelf.Engine;
 
 namespace AddonShelf.App;
 
-/// <summary>Popups: shown over the page under them, on a scrim that dims it.</summary>
-internal static class PopupPages
+/// <summary>The message popup: a text and an OK button on a panel, over a scrim that dims the page under it.</summary>
+internal static class UniversalMessagePage
 {
-    public static UniversalMessageController Message(SceneObject canvas)
+    public static UniversalMessageController Build(SceneObject canvas)
     {
         var (root, controller, view) = canvas.Page<UniversalMessageController, UniversalMessageView>("UniversalMessage");
         root.Scrim();
@@ -16,17 +16,6 @@ internal static class PopupPages
         var yes = panel.Node("yesButton");
         yes.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(420, Theme.ButtonHeight), new Vector2(0.5f, 0));
         view.Set("messageText", label).Set("yesButton", yes.Button("btn_ok"));
-        return controller;
-    }
-
-    public static SavingScreenController Saving(SceneObject canvas)
-    {
-        var (root, controller, _) = canvas.Page<SavingScreenController, SavingScreenView>("SavingScreen");
-        root.Scrim();
-        var panel = root.PopupPanel(820, 360);
-        var text = panel.Node("savingText");
-        text.Rect().Stretch(40, 40, 40, 40);
-        text.Localized("saving", Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
         return controller;
     }
 }

@@ -4,7 +4,7 @@ using AddonShelf.Engine;
 namespace AddonShelf.App;
 
 /// <summary>The watch-ad popup: a question over a scrim, with watch and not-now buttons and a back button.</summary>
-internal static class WatchAdPopupPage
+internal static class WatchAdScreenPage
 {
     public static WatchAdScreenController Build(SceneObject canvas)
     {
