@@ -35,7 +35,7 @@ public static class AppSceneBuilder
         // The start page: nothing refers to it; it registers itself on its first frame.
         LoadingScreenPage.Build(canvasObject);
         var mainMenu = MainMenuPage.Build(canvasObject);
-        var pictures = content.Catalog.Select(e => ModPictures.For(e.Id)).ToArray();
+        var pictures = content.Pictures;
         var modSelection = ModSelectionScreenPage.Build(canvasObject, content.Catalog, pictures);
         var descriptions = content.Catalog.Select((entry, id) => AppDescriptionScreenPage.Build(canvasObject, id, entry.Id, pictures[id])).ToArray();
         var install = InstallScreenPage.Build(canvasObject, content.Catalog, pictures);

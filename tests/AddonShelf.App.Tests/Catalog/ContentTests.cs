@@ -13,7 +13,7 @@ public class ContentTests
     [MemberData(nameof(ModIds))]
     public void Every_mod_has_a_16_pixel_icon_and_at_least_two_32_pixel_pictures_that_are_drawn_and_differ(string id)
     {
-        var set = ModPictures.For(id);
+        var set = ModPictures.Load(AppHarness.RepoAssets, id);
         Assert.Equal((16, 16), (set.Icon.Width, set.Icon.Height));
         Assert.True(set.Pictures.Count >= 2);
         Assert.All(set.Pictures, p => Assert.Equal((32, 32), (p.Width, p.Height)));
@@ -30,18 +30,21 @@ public class ContentTests
     }
 
     [Fact]
-    public void Pictures_are_the_same_every_time_they_are_drawn()
+    public void The_build_puts_exactly_the_pictures_of_content_art_into_the_asset_folder()
     {
-        var a = ModPictures.For("torch_sight");
-        var b = ModPictures.For("torch_sight");
-        Assert.Equal(a.Pictures[1].Pixels, b.Pictures[1].Pixels);
+        var sources = Path.Combine(AppHarness.RepoRoot, "content", "art");
+        var copies = Path.Combine(AppHarness.RepoAssets, "art");
+        var expected = Directory.EnumerateFiles(sources, "*.txt", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(sources, f)).Order().ToList();
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected, Directory.EnumerateFiles(copies, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(copies, f)).Order());
+        Assert.All(expected, f => Assert.Equal(File.ReadAllText(Path.Combine(sources, f)), File.ReadAllText(Path.Combine(copies, f))));
     }
 
     [Fact]
-    public void A_mod_the_generator_does_not_know_still_gets_pictures()
+    public void A_mod_without_a_folder_of_pictures_is_refused_with_the_place_it_was_looked_for()
     {
-        var set = ModPictures.For("a_new_mod");
-        Assert.True(set.Pictures.Count >= 2);
+        var e = Assert.ThrowsAny<IOException>(() => ModPictures.Load(AppHarness.RepoAssets, "a_new_mod"));
+        Assert.Contains(Path.Combine("art", "mods", "a_new_mod", "icon.txt"), e.Message);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using AddonShelf.App.Tests.Front;
 using AddonShelf.Engine;
 
 namespace AddonShelf.App.Tests.Faults;
@@ -78,6 +79,33 @@ public class BadInputTests
         Assert.True(app.GamePlugin.WaitIdle(TimeSpan.FromSeconds(30)));
         app.Host.Frame();
         Assert.Equal(SavingResult.Successful, core.LastSavingResult);
+    }
+
+    [Theory]
+    [InlineData("missing", "icon.txt")]
+    [InlineData("broken", "line 3")]
+    public void A_mod_whose_pictures_cannot_be_read_is_reported_and_shows_the_checkerboard_while_the_others_keep_theirs(string fault, string named)
+    {
+        using var assets = new CopiedAssets();
+        var catalog = AddonShelf.App.ModCatalog.Load(Path.Combine(assets.Path, "catalog.json"));
+        var folder = ModPictures.FolderOf(assets.Path, catalog[2].Id);
+        if (fault == "missing") Directory.Delete(folder, true);
+        else File.WriteAllLines(Path.Combine(folder, "icon.txt"), new[] { "a 5DA130", "", "aaXa" });
+        using var app = new AppHarness(assetsDir: assets.Path).Start(o => o.Canvas.Find("LoadingScreen")!.SetActive(false));
+        app.Windows.ShowStartMenu();
+        app.Windows.ShowModSelectionScreen();
+        app.Host.Frame();
+
+        var error = Assert.Single(app.Lines(LogLevel.Error));
+        Assert.Contains($"'{catalog[2].Id}'", error);
+        Assert.Contains(named, error);
+        Image Icon(int id) => app.Get<Image>($"Canvas/ModSelectionScreen/scroll/content/mod{id}/descriptionButton/picture/icon");
+        Assert.Same(MissingPicture.Texture, Icon(2).Texture);
+        Assert.Equal($"mod-{catalog[1].Id}-icon", Icon(1).Texture!.Key);
+        Assert.Equal($"mod-{catalog[3].Id}-icon", Icon(3).Texture!.Key);
+        app.Windows.ShowAppDescriptionScreen(2);
+        app.Host.Frame();
+        Assert.Same(MissingPicture.Texture, app.Get<Image>("Canvas/AppDescriptionScreen2/contentScroll/content/gallery/frame/picture").Texture);
     }
 
     /// <summary>A copy of the shipped assets that a test may break.</summary>

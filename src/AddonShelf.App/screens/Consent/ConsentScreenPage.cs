@@ -39,7 +39,7 @@ internal static class ConsentScreenPage
         card.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
         var icon = card.Node("icon");
         icon.Rect().At(new Vector2(0, 1), new Vector2(40, -36), new Vector2(110, 110), new Vector2(0, 1));
-        icon.AddComponent<Image>().Texture = FrontArt.GrassBlock;
+        icon.AddComponent<Image>().Texture = GrassBlock.Picture;
         var heading = card.Band("heading", 36, 110, 40);
         heading.Rect().TopBand(110, 36, 170, 40);
         heading.Localized("consent_heading", Theme.Heading, Theme.GrassDark, HorizontalAlign.Left, VerticalAlign.Middle);
@@ -90,11 +90,11 @@ internal static class ConsentScreenPage
         label.Localized(labelKey, Theme.Body, Theme.Ink, HorizontalAlign.Left, VerticalAlign.Middle);
         var off = row.Node("switchOff");
         off.Rect().At(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(192, 96), new Vector2(1, 0.5f));
-        off.AddComponent<Image>().Texture = FrontArt.SwitchOff;
+        off.AddComponent<Image>().Texture = ToggleSwitch.Off;
         var on = row.Node("switchOn");
         on.Rect().At(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(192, 96), new Vector2(1, 0.5f));
         var onImage = on.AddComponent<Image>();
-        onImage.Texture = FrontArt.SwitchOn;
+        onImage.Texture = ToggleSwitch.On;
         toggle.Checkmark = onImage;
         toggle.SetIsOnWithoutNotify(true);
         return toggle;

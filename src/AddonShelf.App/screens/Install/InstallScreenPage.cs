@@ -13,7 +13,7 @@ internal static class InstallScreenPage
 
         var mod = root.Band("mod", top, 240);
         mod.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
-        var icon = mod.FramedPicture("picture", 20, 20, 200, pictures.Count > 0 ? pictures[0].Icon : ModPictures.For("").Icon);
+        var icon = mod.FramedPicture("picture", 20, 20, 200, pictures.Count > 0 ? pictures[0].Icon : MissingPicture.Texture);
         var title = mod.Node("modTitle");
         title.Rect().Stretch(250, 20, 24, 20);
         var titleLabel = title.Localized(catalog.Count > 0 ? $"mod_{catalog[0].Id}_title" : "title_install", Theme.Heading, Theme.Ink, valign: VerticalAlign.Middle);

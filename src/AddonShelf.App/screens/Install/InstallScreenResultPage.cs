@@ -10,7 +10,7 @@ internal static class InstallScreenResultPage
     public static InstallScreenResultController Build(SceneObject canvas)
     {
         var (root, controller, view) = canvas.Page<InstallScreenResultController, InstallResultScreenView>("InstallScreenResult", Theme.Sky);
-        var (handed, installed, failed) = ModPictures.ResultPictures();
+        var (handed, installed, failed) = ResultPictures.Draw();
         float top = Theme.HeaderHeight + Theme.Margin;
 
         var card = root.Band("outcome", top, 840);

@@ -43,8 +43,8 @@ internal static class LanguagePopupPage
         }
 
         // Arrows for a mouse: authored to step the list; the centred panel then selects its language like a swipe.
-        Arrow(panel, "previousButton", FrontArt.ArrowLeft, 0, () => snap.GoToPanel(snap.TargetPanel - 1));
-        Arrow(panel, "nextButton", FrontArt.ArrowRight, 1, () => snap.GoToPanel(snap.TargetPanel + 1));
+        Arrow(panel, "previousButton", ListArrows.Left, 0, () => snap.GoToPanel(snap.TargetPanel - 1));
+        Arrow(panel, "nextButton", ListArrows.Right, 1, () => snap.GoToPanel(snap.TargetPanel + 1));
 
         var close = panel.Node("closeButton");
         close.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(460, Theme.ButtonHeight), new Vector2(0.5f, 0));

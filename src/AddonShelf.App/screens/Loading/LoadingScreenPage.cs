@@ -24,7 +24,7 @@ internal static class LoadingScreenPage
         frame.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -380), new Vector2(560, 420), new Vector2(0.5f, 1));
         var logo = frame.Node("logo");
         logo.Rect().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 420));
-        logo.AddComponent<Image>().Texture = FrontArt.GrassBlock;
+        logo.AddComponent<Image>().Texture = GrassBlock.Picture;
         logo.AddComponent<ImageAutoFit>().Set("neededWidth", 560f).Set("neededHeight", 420f);
 
         var title = root.Band("title", 860, 180);
@@ -40,7 +40,7 @@ internal static class LoadingScreenPage
             s.Fill(Theme.StoneDark, null, Theme.ControlBorder);
             var mark = s.Node("progressImage" + i);
             mark.Rect().Stretch(6, 6, 6, 6);
-            mark.AddComponent<Image>().Texture = FrontArt.MarkBlock;
+            mark.AddComponent<Image>().Texture = ProgressMark.Picture;
             mark.SetActive(false);
             marks[i] = mark;
         }
@@ -53,7 +53,7 @@ internal static class LoadingScreenPage
         overlay.Fill(Theme.DirtDark);
         var splash = overlay.Node("logo");
         splash.Rect().At(new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(360, 360));
-        splash.AddComponent<Image>().Texture = FrontArt.GrassBlock;
+        splash.AddComponent<Image>().Texture = GrassBlock.Picture;
         var name = overlay.Band("title", 1120, 180);
         name.Localized("app_title", Theme.Title * 1.4f, Theme.OnDark, HorizontalAlign.Center, VerticalAlign.Middle);
         overlay.SetActive(false);

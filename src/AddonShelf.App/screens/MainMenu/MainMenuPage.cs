@@ -20,7 +20,7 @@ internal static class MainMenuPage
         frame.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -(Theme.HeaderHeight + 64)), new Vector2(456, 266), new Vector2(0.5f, 1));
         var logo = frame.Node("logo");
         logo.Rect().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(456, 266));
-        logo.AddComponent<Image>().Texture = FrontArt.GrassBlock;
+        logo.AddComponent<Image>().Texture = GrassBlock.Picture;
         logo.AddComponent<ImageAutoFit>();
 
         var tagline = root.Band("tagline", 566, 144, SceneKit.WideMargin);
@@ -47,11 +47,11 @@ internal static class MainMenuPage
         toggle.TargetGraphic = img;
         var off = o.Node("iconOff");
         off.Rect().At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(112, 112), new Vector2(0, 0.5f));
-        off.AddComponent<Image>().Texture = FrontArt.SoundOff;
+        off.AddComponent<Image>().Texture = SoundTiles.Off;
         var on = o.Node("iconOn");
         on.Rect().At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(112, 112), new Vector2(0, 0.5f));
         var onImage = on.AddComponent<Image>();
-        onImage.Texture = FrontArt.SoundOn;
+        onImage.Texture = SoundTiles.On;
         var caption = o.Node("Label");
         caption.Rect().Stretch(160, 12, 24, 12);
         caption.Localized("sound_label", Theme.ButtonText, Theme.OnDark, HorizontalAlign.Left, VerticalAlign.Middle);
