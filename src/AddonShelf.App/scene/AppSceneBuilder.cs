@@ -46,7 +46,7 @@ public static class AppSceneBuilder
         var versions = VersionsPopupPage.Build(canvasObject);
         var watchAd = WatchAdScreenPage.Build(canvasObject);
         var saving = SavingScreenPage.Build(canvasObject);
-        var language = LanguagePopupPage.Build(canvasObject);
+        var language = LanguagePopupPage.Build(canvasObject, scene.Container.Resolve<Localization>());
         var message = UniversalMessagePage.Build(canvasObject);
 
         windows

@@ -77,14 +77,14 @@ public class ContentTests
 
     [Theory]
     [MemberData(nameof(CatalogKeys))]
-    public void Every_catalog_text_is_written_in_all_six_languages(string key)
+    public void Every_catalog_text_is_written_in_every_language_of_the_table(string key)
     {
         var localization = Localization.FromAssets(new AppFolders(new Dictionary<string, string?> { ["ADDONSHELF_ASSETS_DIR"] = AppHarness.RepoAssets }, AppContext.BaseDirectory),
             new Log(new MemoryLogSink()));
         var table = localization.GetTable(Localization.TranslationsTable)!;
         table.TryGetEntry(key, "en", out var english);
         Assert.False(string.IsNullOrWhiteSpace(english), $"{key} has no English text");
-        foreach (var code in new[] { "de", "ru", "es", "fr", "pt" })
+        foreach (var code in table.LocaleCodes.Skip(1))
         {
             table.TryGetEntry(key, code, out var text);
             Assert.False(string.IsNullOrWhiteSpace(text), $"{key} has no {code} text");

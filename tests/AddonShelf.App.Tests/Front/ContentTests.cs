@@ -7,11 +7,12 @@ public class ContentTests
     private static readonly string[] FrontPages = { "LoadingScreen", "ConsentScreen", "MainMenu", "HelpScreen", "PrivacyScreen", "LanguagePopup" };
 
     [Fact]
-    public void Every_text_of_the_front_screens_has_a_translation_in_all_six_languages_with_english_first()
+    public void Every_text_of_the_front_screens_has_a_translation_in_every_language_of_the_table_with_english_first()
     {
         using var app = FrontApp.AtMainMenu();
         var table = app.Localization.GetTable("Translations")!;
-        Assert.Equal(new[] { "en", "de", "ru", "es", "fr", "pt" }, table.LocaleCodes);
+        Assert.Equal("en", table.LocaleCodes[0]);
+        Assert.Subset(table.LocaleCodes.ToHashSet(), new HashSet<string> { "en", "de", "ru", "es", "fr", "pt" });
         Assert.Equal("en", app.Localization.DefaultLocale.Code);
         var keys = FrontPages
             .SelectMany(p => app.Scene.Find("Canvas/" + p)!.GetComponentsInChildren<LocalizedText>(includeInactive: true))

@@ -1,19 +1,18 @@
 using System.Numerics;
 using AddonShelf.Engine;
+using AddonShelf.Platform;
 
 namespace AddonShelf.App;
 
-/// <summary>The language popup: one panel per language of the string table on a snapping list, the close button and the background.</summary>
+/// <summary>
+/// The language popup: one panel per language of the string table, in column order (the first is the default), on a
+/// snapping list; the close button and the background. A language is one more column of the table.
+/// </summary>
 internal static class LanguagePopupPage
 {
-    /// <summary>The languages in panel order, each with its name in its own language; the first is the default.</summary>
-    public static readonly (string Code, string NativeName)[] Languages =
+    public static LanguagePopupController Build(SceneObject canvas, Localization localization)
     {
-        ("en", "English"), ("de", "Deutsch"), ("ru", "Русский"), ("es", "Español"), ("fr", "Français"), ("pt", "Português"),
-    };
-
-    public static LanguagePopupController Build(SceneObject canvas)
-    {
+        var codes = localization.AvailableLocales.Select(l => l.Code).ToArray();
         var (root, controller, view) = canvas.Page<LanguagePopupController, LanguagePopupView>("LanguagePopup");
         var background = root.Node("background").Backdrop(Theme.Scrim);
         var panel = root.PopupPanel(920, 1040);
@@ -29,14 +28,14 @@ internal static class LanguagePopupPage
         snap.Content = content.Rect();
         snap.PanelWidth = 500;
         snap.Spacing = 40;
-        foreach (var (code, native) in Languages)
+        foreach (var code in codes)
         {
             var card = content.Node("lang_" + code);
             card.Rect().Stretch(0, 30, 0, 30);
             card.Fill(Rgba.White, Theme.PaperBevel, new BorderStyle(4, Theme.Grass));
             var name = card.Node("native");
             name.Rect().Stretch(20, 150, 20, 50);
-            name.Text(native, Theme.Title, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
+            name.Text(NativeName(localization, code), Theme.Title, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
             var local = card.Node("name");
             local.Rect().BottomBand(100, 50, 20, 20);
             local.Localized("lang_" + code, Theme.Body, Theme.InkSoft, HorizontalAlign.Center, VerticalAlign.Middle);
@@ -48,12 +47,18 @@ internal static class LanguagePopupPage
 
         var close = panel.Node("closeButton");
         close.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(460, Theme.ButtonHeight), new Vector2(0.5f, 0));
-        view.Set("langCodes", Languages.Select(l => l.Code).ToArray())
+        view.Set("langCodes", codes)
             .Set("closeButton", close.Button("btn_close"))
             .Set("background", background)
             .Set("scrollSnap", snap);
         return controller;
     }
+
+    /// <summary>The language's name for itself: its own cell of the "lang_&lt;code&gt;" row, else what the system calls it.</summary>
+    private static string NativeName(Localization localization, string code) =>
+        localization.GetTable(Localization.TranslationsTable) is { } table && table.TryGetEntry("lang_" + code, code, out var name)
+            ? name
+            : Locale.FromCode(code).DisplayName;
 
     private static void Arrow(SceneObject panel, string name, Texture picture, float side, Action step)
     {
