@@ -2,96 +2,6 @@ using System.Numerics;
 
 namespace AddonShelf.Engine;
 
-/// <summary>What a graphic is drawn with in one frame: its rectangle in window pixels, the canvas scale, a tint.</summary>
-internal readonly struct GraphicContext
-{
-    public GraphicContext(RectF rect, float scale, Rgba tint, ITextMeasurer measurer)
-    {
-        Rect = rect; Scale = scale; Tint = tint; Measurer = measurer;
-    }
-    public RectF Rect { get; }
-    public float Scale { get; }
-    public Rgba Tint { get; }
-    public ITextMeasurer Measurer { get; }
-}
-
-internal static class Paint
-{
-    public static Rgba Multiply(Rgba a, Rgba b) =>
-        new((byte)((a.R * b.R + 127) / 255), (byte)((a.G * b.G + 127) / 255), (byte)((a.B * b.B + 127) / 255), (byte)((a.A * b.A + 127) / 255));
-
-    public static Rgba WithAlphaFactor(Rgba c, float alpha) =>
-        alpha >= 1 ? c : c with { A = (byte)MathF.Round(c.A * Math.Clamp(alpha, 0, 1)) };
-
-    /// <summary>Whole-pixel edges keep pixel art crisp and the draw list stable under tiny float noise.</summary>
-    public static RectF Snap(RectF r)
-    {
-        float x0 = MathF.Round(r.X), y0 = MathF.Round(r.Y), x1 = MathF.Round(r.Right), y1 = MathF.Round(r.Bottom);
-        return new RectF(x0, y0, x1 - x0, y1 - y0);
-    }
-}
-
-/// <summary>
-/// Something drawn in its object's rectangle. A switched-off graphic is neither drawn nor hit. Graphics rebuild
-/// their draw commands only when their rectangle, tint or own settings change.
-/// </summary>
-public abstract class Graphic : Component
-{
-    private readonly List<DrawCommand> scratch = new();
-    private DrawCommand[] cached = Array.Empty<DrawCommand>();
-    private RectF cachedRect;
-    private float cachedScale = -1;
-    private Rgba cachedTint;
-    private int cachedVersion = -1;
-    private int version;
-    private Rgba color = Rgba.White;
-
-    /// <summary>Whether a touch on this graphic lands here (and so does not reach what lies below it).</summary>
-    public bool RaycastTarget { get; set; } = true;
-
-    public Rgba Color { get => color; set => Set(ref color, value); }
-
-    protected void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        version++;
-    }
-
-    protected void MarkChanged() => version++;
-
-    internal void Emit(DrawList list, in GraphicContext ctx)
-    {
-        if (ctx.Rect != cachedRect || ctx.Scale != cachedScale || ctx.Tint != cachedTint || version != cachedVersion)
-        {
-            scratch.Clear();
-            Build(scratch, ctx);
-            cached = scratch.Count == 0 ? Array.Empty<DrawCommand>() : scratch.ToArray();
-            cachedRect = ctx.Rect; cachedScale = ctx.Scale; cachedTint = ctx.Tint; cachedVersion = version;
-        }
-        foreach (var c in cached) list.Add(c);
-    }
-
-    private protected abstract void Build(List<DrawCommand> into, in GraphicContext ctx);
-
-    /// <summary>A short description of what is shown, for the automation listing.</summary>
-    internal virtual string? AutomationText => null;
-}
-
-public enum ImageMode
-{
-    /// <summary>The picture is stretched over the whole rectangle.</summary>
-    Stretched,
-    /// <summary>Nine-slice: the corners keep their size, the edges and the middle stretch.</summary>
-    Sliced,
-}
-
-/// <summary>A raised edge: a light strip along the top and left, a dark one along the bottom and right.</summary>
-public readonly record struct BevelStyle(float Size, Rgba Light, Rgba Dark);
-
-/// <summary>An outline drawn inside the rectangle's edge.</summary>
-public readonly record struct BorderStyle(float Thickness, Rgba Color);
-
 /// <summary>A coloured rectangle or a picture, with optional bevel and border (so a theme can style buttons and panels).</summary>
 public sealed class Image : Graphic
 {
@@ -188,25 +98,5 @@ public sealed class Image : Graphic
                 var s = new RectF(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
                 into.Add(new DrawTexture(texture!, s, d, tint));
             }
-    }
-}
-
-/// <summary>A texture shown as it is (an ad's icon, generated pixel art), optionally a part of it.</summary>
-public sealed class RawImage : Graphic
-{
-    private Texture? texture;
-    private RectF uvRect = new(0, 0, 1, 1);
-
-    public Texture? Texture { get => texture; set => Set(ref texture, value); }
-    /// <summary>The part of the texture shown, as fractions of its size (top-left origin).</summary>
-    public RectF UvRect { get => uvRect; set => Set(ref uvRect, value); }
-
-    private protected override void Build(List<DrawCommand> into, in GraphicContext ctx)
-    {
-        if (texture == null) return;
-        var d = Paint.Snap(ctx.Rect);
-        if (d.W <= 0 || d.H <= 0) return;
-        var src = new RectF(uvRect.X * texture.Width, uvRect.Y * texture.Height, uvRect.W * texture.Width, uvRect.H * texture.Height);
-        into.Add(new DrawTexture(texture, src, d, Paint.Multiply(Color, ctx.Tint)));
     }
 }
