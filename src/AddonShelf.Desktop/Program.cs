@@ -1,8 +1,6 @@
 using System.Runtime.InteropServices;
 using AddonShelf.App;
 using AddonShelf.Desktop;
-using AddonShelf.Desktop.Gallery;
-using AddonShelf.Desktop.Window;
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 

@@ -3,7 +3,7 @@ using AddonShelf.Engine;
 using AddonShelf.Platform;
 using BenchmarkDotNet.Attributes;
 
-namespace AddonShelf.Bench.Frame;
+namespace AddonShelf.Bench;
 
 /// <summary>
 /// One frame (input, update, layout, draw list) of the busiest screen, a description page with its native ad

@@ -4,7 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using AddonShelf.Engine;
 
-namespace AddonShelf.Desktop.Automation;
+namespace AddonShelf.Desktop;
 
 /// <summary>
 /// The automation file: what the window shows, for end-to-end tests and people automating the app.

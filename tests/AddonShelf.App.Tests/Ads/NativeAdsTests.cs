@@ -2,7 +2,7 @@ using System.Numerics;
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
-namespace AddonShelf.App.Tests.Ads;
+namespace AddonShelf.App.Tests;
 
 public class UIOverlapsTests
 {

@@ -1,9 +1,9 @@
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
-namespace AddonShelf.App.Tests.Catalog;
+namespace AddonShelf.App.Tests;
 
-public class ContentTests
+public class CatalogContentTests
 {
     private static readonly IReadOnlyList<ModCatalog.Entry> Catalog = ModCatalog.Load(Path.Combine(AppHarness.RepoAssets, ModCatalog.FILE_NAME));
 

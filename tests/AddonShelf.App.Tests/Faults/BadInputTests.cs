@@ -1,7 +1,6 @@
-using AddonShelf.App.Tests.Front;
 using AddonShelf.Engine;
 
-namespace AddonShelf.App.Tests.Faults;
+namespace AddonShelf.App.Tests;
 
 /// <summary>Broken files the app reads at start: a clear log line, the app running, nothing the user had lost.</summary>
 public class BadInputTests

@@ -1,8 +1,8 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.App.Tests.Front;
+namespace AddonShelf.App.Tests;
 
-public class ContentTests
+public class FrontContentTests
 {
     private static readonly string[] FrontPages = { "LoadingScreen", "ConsentScreen", "MainMenu", "HelpScreen", "PrivacyScreen", "LanguagePopup" };
 

@@ -3,7 +3,7 @@ using CsvHelper;
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
-namespace AddonShelf.App.Tests.Front;
+namespace AddonShelf.App.Tests;
 
 public class LanguagePopupTests
 {

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using AddonShelf.Platform;
 
-namespace AddonShelf.App.Tests.Install;
+namespace AddonShelf.App.Tests;
 
 /// <summary>The catalog's own add-ons, as the build zipped them into assets/addons/.</summary>
 public class CatalogAddonTests

@@ -1,6 +1,6 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.App.Tests.Look;
+namespace AddonShelf.App.Tests;
 
 /// <summary>Every mod of the catalog has pictures of its own, and the window and buttons have their icons.</summary>
 public class PictureTests

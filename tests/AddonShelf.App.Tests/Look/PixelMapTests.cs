@@ -1,6 +1,6 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.App.Tests.Look;
+namespace AddonShelf.App.Tests;
 
 /// <summary>The text pixel maps of content/art: what a file means, and the mistakes a hand-drawn file can hold.</summary>
 public class PixelMapTests

@@ -1,4 +1,4 @@
-namespace AddonShelf.Desktop.Tests.Harness;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>
 /// A stand-in for the desktop's opener: an <c>xdg-open</c> script put first on the app's PATH that appends each

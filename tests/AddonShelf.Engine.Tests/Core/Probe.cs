@@ -1,7 +1,7 @@
 using System.Collections;
 using AddonShelf.Engine;
 
-namespace AddonShelf.Engine.Tests.Core;
+namespace AddonShelf.Engine.Tests;
 
 /// <summary>Records every callback it receives into a shared journal as "name:Callback".</summary>
 internal class Probe : Component

@@ -1,8 +1,7 @@
 using System.ComponentModel;
 using AddonShelf.Engine;
-using AddonShelf.Platform.Tests.InstallImport;
 
-namespace AddonShelf.Platform.Tests.InstallPlugin;
+namespace AddonShelf.Platform.Tests;
 
 /// <summary>Plays the app's callback proxy: records each call, its message and its thread.</summary>
 public sealed class RecordingCallback : PluginProxy
