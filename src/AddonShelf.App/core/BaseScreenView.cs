@@ -62,7 +62,7 @@ public abstract class BaseScreenViewWithHeader : BaseScreenView
 /// <summary>An older close-button component: attaches its click sound at creation, detaches at destruction.</summary>
 public class BaseScreen : Component
 {
-    [Authored(Optional = true)] private Button? closeButton;
+    [Authored(Optional = true)] private Button? closeButton = null; // set by the scene's authoring, through reflection
     [Inject] protected WindowsManager windowsManager = null!;
     [Inject] protected SoundsManager soundsManager = null!;
 

@@ -13,7 +13,7 @@ public class UIPage : Component
     private UIPage? hide;
     private InteractionGroup? canvas;
     private bool shownThroughHistory;
-    [Authored] private bool hideIsByEscape;
+    [Authored] private bool hideIsByEscape = false; // set by the scene's authoring, through reflection
     [Authored] private bool deactivateIsStart = true;
     [Inject] private UIPageController uiPageController = null!;
 

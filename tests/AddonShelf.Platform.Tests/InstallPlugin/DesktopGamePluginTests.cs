@@ -140,7 +140,7 @@ public class DesktopGamePluginTests : IDisposable
         var bin = Directory.CreateDirectory(Path.Combine(box.Root, "bin")).FullName;
         var exe = Path.Combine(bin, "mcpelauncher-client");
         File.WriteAllText(exe, "#!/bin/sh\n");
-        File.SetUnixFileMode(exe, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(exe, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var env = new Dictionary<string, string?> { ["PATH"] = bin, ["XDG_DATA_HOME"] = box.Root, ["XDG_DATA_DIRS"] = box.Root };
         var located = new DesktopGamePlugin(box.GameDir, new Log(sink), launcher, locator: new AppLocator(k => env.GetValueOrDefault(k)));
         var host = new PluginHost(new DesktopActivity("AddonShelf"));
