@@ -12,16 +12,3 @@ public sealed class AudioClip
     public short[]? Samples { get; }
     public int SampleRate { get; }
 }
-
-/// <summary>Plays clips once. Without an audio device the window's player skips sounds; tests record them.</summary>
-public interface IAudioPlayer
-{
-    void PlayOneShot(AudioClip clip, float volume = 1f);
-}
-
-public sealed class RecordingAudioPlayer : IAudioPlayer
-{
-    private readonly List<string> played = new();
-    public IReadOnlyList<string> Played { get { lock (played) return played.ToArray(); } }
-    public void PlayOneShot(AudioClip clip, float volume = 1f) { lock (played) played.Add(clip.Key); }
-}

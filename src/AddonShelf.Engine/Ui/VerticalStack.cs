@@ -2,11 +2,6 @@ using System.Numerics;
 
 namespace AddonShelf.Engine;
 
-public readonly record struct Padding(float Left, float Right, float Top, float Bottom)
-{
-    public static Padding All(float v) => new(v, v, v, v);
-}
-
 /// <summary>
 /// Stacks the active children from the top down, <see cref="Spacing"/> apart, inside <see cref="Padding"/>.
 /// A child is as tall as its size delta's y: the stack pins every child's vertical anchors to its own top edge,
@@ -122,32 +117,6 @@ public sealed class VerticalStack : Component
                 r.AnchoredPosition = new Vector2(x + w * r.Pivot.X, ap);
             }
             y += h + Spacing;
-        }
-    }
-}
-
-public enum FitMode { Unconstrained, PreferredSize }
-
-/// <summary>
-/// Sizes its object's rectangle to its content: a <see cref="VerticalStack"/> on the object, else a
-/// <see cref="Label"/> on it. Switched off (IsEnabled = false), it leaves the size as it is.
-/// </summary>
-public sealed class ContentSizeFitter : Component
-{
-    public FitMode HorizontalFit { get; set; } = FitMode.Unconstrained;
-    public FitMode VerticalFit { get; set; } = FitMode.PreferredSize;
-
-    internal void Fit(UiRect rect)
-    {
-        var stack = GetComponent<VerticalStack>();
-        var label = stack == null ? GetComponent<Label>() : null;
-        if (stack == null && label == null) return;
-        if (HorizontalFit == FitMode.PreferredSize)
-            rect.SetSizeWithCurrentAnchors(Axis.Horizontal, stack?.PreferredWidth ?? label!.PreferredWidth);
-        if (VerticalFit == FitMode.PreferredSize)
-        {
-            float h = stack != null ? stack.PreferredHeight : label!.PreferredHeightAt(rect.Size.X);
-            rect.SetSizeWithCurrentAnchors(Axis.Vertical, h);
         }
     }
 }
