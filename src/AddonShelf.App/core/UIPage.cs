@@ -95,9 +95,3 @@ public class UIPage : Component
         if (hideIsByEscape && Scene != null && BackKey.WentDown(Scene)) Back();
     }
 }
-
-/// <summary>The phone's back key: Escape on the desktop, taken from this frame's key queue.</summary>
-public static class BackKey
-{
-    public static bool WentDown(Scene scene) => UiSystem.Of(scene)?.Input.WasPressed(Key.Escape) == true;
-}

@@ -3,9 +3,6 @@ using AddonShelf.Platform;
 
 namespace AddonShelf.App;
 
-/// <summary>The objects of the built scene that the host and the tests reach for.</summary>
-public sealed record AppSceneObjects(SceneObject AppCore, SceneObject Ads, SceneObject Canvas, WindowsManager WindowsManager);
-
 /// <summary>
 /// Builds the one scene: the app-core object, the ads object, the container's installer and the canvas with
 /// a page for every screen and popup, in drawing order (popups last, so they lie on top).

@@ -1,4 +1,3 @@
-using System.Numerics;
 using AddonShelf.Engine;
 
 namespace AddonShelf.App;
