@@ -2,9 +2,6 @@ using AddonShelf.Engine;
 
 namespace AddonShelf.Desktop;
 
-/// <summary>What a desktop-entry option asks for: write the entry and its file types, or take them away.</summary>
-public enum DesktopEntryAction { None, Install, Remove }
-
 /// <summary>Command-line options: <c>--page NAME</c> opens a screen right after start-up (screenshots, checks);
 /// <c>--gallery</c> shows every widget of the engine instead of the app; <c>--install-desktop-entry</c> and
 /// <c>--remove-desktop-entry</c> register the app with the desktop (or undo it) and end; any other word is a

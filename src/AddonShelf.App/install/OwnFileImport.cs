@@ -3,8 +3,6 @@ using AddonShelf.Platform;
 
 namespace AddonShelf.App;
 
-public enum OwnFileState { Idle, Checking, Ready, Refused, Installing }
-
 /// <summary>
 /// The user's own files: whatever reaches the file inbox (the command line, a later start, a drop on the window)
 /// is opened here, one at a time once start-up is over. A file is copied into the app's staging folder, so that

@@ -4,7 +4,7 @@ using System.Text.Json;
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
-namespace AddonShelf.Desktop.Instance;
+namespace AddonShelf.Desktop;
 
 /// <summary>
 /// One window per user and state folder. The first start takes a lock file in the state folder (the OS drops it

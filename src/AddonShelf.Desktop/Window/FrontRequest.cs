@@ -1,4 +1,4 @@
-namespace AddonShelf.Desktop.Window;
+namespace AddonShelf.Desktop;
 
 /// <summary>A later start's wish that the window come to the front; set from any thread, taken by the loop.</summary>
 public sealed class FrontRequest

@@ -3,9 +3,9 @@ using System.Text;
 using System.Text.Json.Nodes;
 using AddonShelf.Engine;
 using AddonShelf.Platform;
-using static AddonShelf.App.Tests.Catalog.CatalogKit;
+using static AddonShelf.App.Tests.CatalogKit;
 
-namespace AddonShelf.App.Tests.Install;
+namespace AddonShelf.App.Tests;
 
 /// <summary>The user's own files on the real scene: posted into the file inbox as the command line, a later start
 /// and the window's drop do, checked, shown, installed through the plugin, and turned on in a world.</summary>

@@ -1,9 +1,8 @@
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json.Nodes;
-using AddonShelf.Desktop.Tests.Harness;
 
-namespace AddonShelf.Desktop.Tests.EndToEnd;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>
 /// A file of the user's opened with the real executable: on its command line, and handed over by a second start.

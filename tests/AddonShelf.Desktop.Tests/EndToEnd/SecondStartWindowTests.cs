@@ -1,6 +1,5 @@
-using AddonShelf.Desktop.Tests.Harness;
 
-namespace AddonShelf.Desktop.Tests.EndToEnd;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>Two real starts of the app on one set of folders: the second gives its file to the first window.</summary>
 [Collection(DisplayCollection.Name)]

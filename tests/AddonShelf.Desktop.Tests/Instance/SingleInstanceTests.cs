@@ -1,13 +1,11 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net.Sockets;
-using AddonShelf.Desktop.Instance;
-using AddonShelf.Desktop.Tests.Harness;
 using AddonShelf.Engine;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace AddonShelf.Desktop.Tests.Instance;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>
 /// A second start of the real executable against a window's lock and channel. The window's side runs in this

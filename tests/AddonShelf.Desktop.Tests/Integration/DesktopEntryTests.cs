@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
 using System.Xml.Linq;
-using AddonShelf.Desktop.Tests.Harness;
 using AddonShelf.Engine;
 
-namespace AddonShelf.Desktop.Tests.Integration;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>The real executable's --install-desktop-entry and --remove-desktop-entry, into XDG folders of the test's
 /// own, with the desktop's real tools where they are installed.</summary>

@@ -1,6 +1,6 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.Platform.Tests.Files;
+namespace AddonShelf.Platform.Tests;
 
 public class FileInboxTests
 {

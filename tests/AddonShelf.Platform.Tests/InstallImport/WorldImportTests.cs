@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace AddonShelf.Platform.Tests.InstallImport;
+namespace AddonShelf.Platform.Tests;
 
 /// <summary>What an archive holds, told before anything is written; and worlds and templates through the same importer.</summary>
 public sealed class WorldImportTests : IDisposable

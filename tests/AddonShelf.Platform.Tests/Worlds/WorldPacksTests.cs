@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace AddonShelf.Platform.Tests.Worlds;
+namespace AddonShelf.Platform.Tests;
 
 public sealed class WorldPacksTests : IDisposable
 {

@@ -12,14 +12,12 @@ internal static class OpenFileScreenPage
     public static OpenFileScreenController Build(SceneObject canvas)
     {
         var (root, controller, view) = canvas.Page<OpenFileScreenController, OpenFileScreenView>("OpenFileScreen", Theme.Sky);
-        var (_, _, failed) = ModPictures.ResultPictures();
-        // The catalog's fallback pictures: a grass block for a pack, a landscape for a world.
-        var generic = ModPictures.For("");
+        var (_, _, failed) = ResultPictures.Draw();
         float top = Theme.HeaderHeight + Theme.Margin;
 
         var card = root.Band("fileCard", top, CardHeight);
         card.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
-        var icon = card.FramedPicture("fileFrame", 30, 30, 200, generic.Icon, "fileIcon");
+        var icon = card.FramedPicture("fileFrame", 30, 30, 200, AppIcon.Picture, "fileIcon");
         var name = card.Node("fileName");
         name.Rect().TopBand(90, 40, 262, 36);
         var nameLabel = name.Text("", Theme.Heading, Theme.Ink, valign: VerticalAlign.Middle);
@@ -42,7 +40,7 @@ internal static class OpenFileScreenPage
         var install = root.Band("installButton", bottomTop, Theme.ButtonHeight).Button("ownfiles_btn_install").WithIcon(Icons.Download, shiftCaption: false);
         var cancel = root.Band("cancelButton", bottomTop + Theme.ButtonHeight + Theme.Gap, Theme.ButtonHeight).Button("ownfiles_btn_cancel", Theme.ButtonKind.Secondary);
 
-        var header = root.Header("ownfiles_title_open", ShellPieces.TitleInset, ShellPieces.TitleInset);
+        var header = root.Header("ownfiles_title_open", SceneKit.TitleInset, SceneKit.TitleInset);
         view.Set("backButton", header.HeaderBackButton("backButton"))
             .Set("installButton", install)
             .Set("cancelButton", cancel)
@@ -52,8 +50,9 @@ internal static class OpenFileScreenPage
             .Set("statusTitle", statusTitle)
             .Set("statusText", statusText)
             .Set("contentList", list)
-            .Set("addonPicture", generic.Icon)
-            .Set("worldPicture", generic.Pictures[0])
+            // The app's block on its shelf for packs, the bare grass block for a world.
+            .Set("addonPicture", AppIcon.Picture)
+            .Set("worldPicture", GrassBlock.Picture)
             .Set("refusedPicture", failed);
         return controller;
     }

@@ -26,7 +26,7 @@ internal static class WorldsScreenPage
         var (_, list, _) = root.ScrollStack("worldScroll", top, bottom + Theme.Gap, new Padding(Theme.Margin, Theme.Margin, 0, Theme.Gap), 20);
         var done = root.Band("doneButton", 1920 - bottom, Theme.ButtonHeight).Button("btn_done");
 
-        var header = root.Header("ownfiles_title_worlds", ShellPieces.TitleInset, ShellPieces.TitleInset);
+        var header = root.Header("ownfiles_title_worlds", SceneKit.TitleInset, SceneKit.TitleInset);
         view.Set("backButton", header.HeaderBackButton("backButton"))
             .Set("doneButton", done)
             .Set("packsText", packsLabel)
@@ -51,11 +51,11 @@ internal static class WorldsScreenPage
         when.Text(played, Theme.Small, Theme.InkSoft, valign: VerticalAlign.Middle);
         var off = row.Node("switchOff");
         off.Rect().At(new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(192, 96), new Vector2(1, 0.5f));
-        off.AddComponent<Image>().Texture = FrontArt.SwitchOff;
+        off.AddComponent<Image>().Texture = ToggleSwitch.Off;
         var on = row.Node("switchOn");
         on.Rect().At(new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(192, 96), new Vector2(1, 0.5f));
         var onImage = on.AddComponent<Image>();
-        onImage.Texture = FrontArt.SwitchOn;
+        onImage.Texture = ToggleSwitch.On;
         toggle.Checkmark = onImage;
         return toggle;
     }
