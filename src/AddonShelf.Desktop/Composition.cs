@@ -23,7 +23,7 @@ internal sealed class Composition : IDisposable
 
     public static Composition Build(Scene scene, AppFolders folders, ILog log, StartOptions options, WindowOptions windowOptions, FileInbox? files = null)
     {
-        var services = DesktopServices.Load(scene, folders, log, new DesktopServiceOptions { Title = windowOptions.Title, LoadContent = !options.Gallery, Files = files });
+        var services = DesktopServices.Load(scene, folders, log, new DesktopServiceOptions { Title = windowOptions.Title, LoadContent = !options.Gallery, Files = files, DesktopMenu = true });
         if (options.Gallery)
         {
             WidgetGallery.Build(scene, link => log.Info($"Gallery link: {link}"));

@@ -20,4 +20,6 @@ public sealed record DesktopServiceOptions
     public bool LoadContent { get; init; } = true;
     /// <summary>Where files the user opens with the app arrive; a fresh inbox when not given.</summary>
     public FileInbox? Files { get; init; }
+    /// <summary>Whether the help screen may write the desktop's menu entry for this executable (the window: yes).</summary>
+    public bool DesktopMenu { get; init; }
 }

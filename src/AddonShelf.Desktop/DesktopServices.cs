@@ -74,6 +74,7 @@ public sealed class DesktopServices : IDisposable
             AdMob = adMob,
             Vanta = new VantaSimulator(scene, testAds.Vanta),
             Files = options.Files,
+            DesktopMenu = options.DesktopMenu ? DesktopMenuEntry.ForThisProcess(log) : null,
         };
         AppContent? content = null;
         if (contentTask != null)

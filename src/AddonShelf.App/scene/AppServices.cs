@@ -27,6 +27,8 @@ public sealed class AppServices
     public required IVantaSdk Vanta { get; init; }
     /// <summary>Where files the user opens with the app arrive (command line, a later start, a drop); the host posts.</summary>
     public FileInbox? Files { get; init; }
+    /// <summary>The desktop's menu entry for the app, where the host can write one; the help screen offers it.</summary>
+    public IDesktopIntegration? DesktopMenu { get; init; }
 
     public void BindInto(DiContainer container)
     {
@@ -42,5 +44,6 @@ public sealed class AppServices
         container.Bind<IAdMobSdk>().FromInstance(AdMob);
         container.Bind<IVantaSdk>().FromInstance(Vanta);
         container.Bind<FileInbox>().FromInstance(Files ?? new FileInbox(Log));
+        if (DesktopMenu != null) container.Bind<IDesktopIntegration>().FromInstance(DesktopMenu);
     }
 }

@@ -112,4 +112,32 @@ public sealed class OwnFilesWindowTests
         Road.ReachPage(first, "MainMenu", Road.ModsButton);
         Assert.False(Directory.Exists(Path.Combine(first.GameDir, "behavior_packs")));
     }
+
+    [SkippableFact]
+    public void The_help_screen_puts_the_app_into_the_desktops_menu()
+    {
+        Display.SkipUnlessAvailable();
+        using var opener = new RecordingOpener();
+        using var app = AppProcess.Start(env: opener.Environment(), root: Root("en"));
+        Road.ReachPage(app, "MainMenu", Road.HelpButton);
+        app.Tap(Road.HelpButton);
+        Road.ReachPage(app, "HelpScreen");
+        const string Card = "Canvas/HelpScreen/scroll/content/ownFiles";
+        const string Button = Card + "/desktopEntryButton";
+        // The card is the last one: drag the cards up until its button takes clicks.
+        for (int i = 0; i < 12 && app.Snapshot?.Find(Button) is not { Interactable: true }; i++)
+        {
+            app.Drag(app.WaitForElement("Canvas/HelpScreen/scroll"), 0, -300);
+            app.Sync();
+        }
+        app.Tap(Button);
+        app.WaitFor(s => s.Find(Card + "/desktopEntryStatus")?.Text?.StartsWith("AddonShelf is in the desktop's menu") == true, "the entry written");
+        app.Screenshot("ownfiles-help-en");
+
+        var entry = Path.Combine(app.Root, "xdg-data", "applications", DesktopEntry.Id + ".desktop");
+        var exec = File.ReadLines(entry).Single(l => l.StartsWith("Exec="));
+        Assert.EndsWith(" %F", exec);
+        Assert.Contains("AddonShelf.Desktop", exec);
+        Assert.True(File.Exists(Path.Combine(app.Root, "xdg-data", "mime", "packages", DesktopEntry.Id + ".xml")));
+    }
 }
