@@ -314,4 +314,65 @@ public sealed class OwnFileTests : IDisposable
         Assert.StartsWith("Das Add-on", shown);
         Assert.Contains("„pack/evil“", shown);
     }
+
+    /// <summary>The desktop's menu entry at its seam: records the writes and answers as told.</summary>
+    private sealed class RecordingMenu : IDesktopIntegration
+    {
+        public int Writes;
+        public string? Failure;
+        public bool IsInstalled { get; private set; }
+        public string? Install()
+        {
+            Interlocked.Increment(ref Writes);
+            IsInstalled = Failure == null;
+            return Failure;
+        }
+    }
+
+    private const string HelpCard = "Canvas/HelpScreen/scroll/content/ownFiles";
+
+    private static AppHarness AtHelp(IDesktopIntegration? menu)
+    {
+        var app = new AppHarness(desktopMenu: menu).Start(o => o.Canvas.Find("LoadingScreen")!.SetActive(false));
+        app.Advance(0.5);
+        app.Windows.ShowStartMenu();
+        app.Windows.ShowHelpScreen();
+        app.Host.Frame();
+        return app;
+    }
+
+    private static void UntilStatus(AppHarness app, Func<string, bool> done)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!done(Label(app, HelpCard + "/desktopEntryStatus")) && DateTime.UtcNow < until)
+        {
+            app.Host.Frame();
+            Thread.Sleep(5);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, "AddonShelf is in the desktop's menu, and file managers offer it to open these files.")]
+    [InlineData("Permission denied", "The menu entry could not be written: Permission denied")]
+    public void The_help_screen_writes_the_desktops_menu_entry_and_says_how_it_went(string? failure, string status)
+    {
+        var menu = new RecordingMenu { Failure = failure };
+        using var app = AtHelp(menu);
+        Assert.Equal("", Label(app, HelpCard + "/desktopEntryStatus"));
+        ScrollTo(app, "Canvas/HelpScreen/scroll", HelpCard + "/desktopEntryButton");
+
+        app.Host.Tap(HelpCard + "/desktopEntryButton");
+        UntilStatus(app, s => s == status);
+
+        Assert.Equal(status, Label(app, HelpCard + "/desktopEntryStatus"));
+        Assert.Equal(1, menu.Writes);
+    }
+
+    [Fact]
+    public void Where_the_host_has_no_desktop_menu_the_help_screen_says_what_to_do_instead()
+    {
+        using var app = AtHelp(null);
+        Assert.False(app.Scene.Find(HelpCard + "/desktopEntryButton")!.ActiveSelf);
+        Assert.StartsWith("On Windows and macOS, pick AddonShelf under “Open with”", Label(app, HelpCard + "/desktopEntryStatus"));
+    }
 }

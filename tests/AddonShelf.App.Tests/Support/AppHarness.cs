@@ -27,7 +27,8 @@ public sealed class AppHarness : IDisposable
     /// <param name="settings">Values in the settings file before the app starts (ints or strings).</param>
     /// <param name="ads">How the simulated ad networks behave; by default nothing ever fills, so no ad gets in a test's way.</param>
     public AppHarness(IDictionary<string, object>? settings = null, bool gameInstalled = true, int width = 450, int height = 800,
-        TestAdsConfig? ads = null, string? assetsDir = null, string? rawSettings = null)
+        TestAdsConfig? ads = null, string? assetsDir = null, string? rawSettings = null,
+        IDesktopIntegration? desktopMenu = null)
     {
         ResetClassState();
         Host = new HeadlessHost(width, height);
@@ -70,6 +71,7 @@ public sealed class AppHarness : IDisposable
             Browser = new OsBrowser(Launcher, Host.Log),
             AdMob = AdMob,
             Vanta = Vanta,
+            DesktopMenu = desktopMenu,
         };
     }
 
