@@ -100,7 +100,7 @@ public sealed class OwnFileTests : IDisposable
         Assert.Equal("Ready to install", Label(app, Screen + "/statusTitle"));
         Assert.Equal(new[] { "Castle Look", "Castle Rules" }, Rows(app, "title"));
         var packs = Own(app).Preview!.Packs;
-        string Size(int i) => OpenFileScreenController.FormatSize(packs[i].Bytes, System.Globalization.CultureInfo.GetCultureInfo("en"));
+        string Size(int i) => OpenFileScreenController.FormatSize(packs[i].Bytes, System.Globalization.CultureInfo.GetCultureInfo("en"), new[] { "B", "KB", "MB", "GB" });
         Assert.Equal(new[] { $"Resource pack · 1.2.0 · {Size(0)}", $"Behaviour pack · 1.2.0 · {Size(1)}" }, Rows(app, "line"));
         Assert.Equal("5 KB", Size(0));
         Assert.Equal(new[] { "New in the game", "New in the game" }, Rows(app, "what"));
@@ -119,6 +119,19 @@ public sealed class OwnFileTests : IDisposable
         // The copy that was checked and installed is gone from the staging folder; the user's file is untouched.
         Assert.Empty(Directory.GetFiles(Path.Combine(app.Folders.DataPath, "addons"), OwnFileImport.STAGED_PREFIX + "*"));
         Assert.True(File.Exists(Path.Combine(files, "Castle.mcaddon")));
+    }
+
+    [Theory]
+    [InlineData(1000, "en", "1000 B")]
+    [InlineData(5300, "en", "5 KB")]
+    [InlineData(12_900_000, "de", "12,3 MB")]
+    [InlineData(12_900_000, "ru", "12,3 МБ")]
+    [InlineData(3L << 30, "fr", "3 Go")]
+    public void Sizes_read_in_the_selected_language(long bytes, string code, string expected)
+    {
+        using var app = Started();
+        var units = app.Localization.GetTable("Translations")!.TryGetEntry("ownfiles_size_units", code, out var u) ? u.Split(',') : Array.Empty<string>();
+        Assert.Equal(expected, OpenFileScreenController.FormatSize(bytes, System.Globalization.CultureInfo.GetCultureInfo(code), units));
     }
 
     [Fact]

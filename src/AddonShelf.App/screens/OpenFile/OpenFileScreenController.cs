@@ -58,13 +58,20 @@ public sealed class OpenFileScreenController : BaseScreenController
         }
     }
 
-    /// <summary>A size as people read it: "340 KB", "12.4 MB", in the selected language's digits.</summary>
-    public static string FormatSize(long bytes, CultureInfo culture)
+    /// <summary>A size as people read it: "340 KB", "12.4 MB", in the language's digits and <paramref name="units"/>
+    /// (bytes, kilo-, mega-, gigabytes).</summary>
+    public static string FormatSize(long bytes, CultureInfo culture, IReadOnlyList<string> units)
     {
-        if (bytes < 1024) return string.Format(culture, "{0} B", bytes);
-        if (bytes < 1024 * 1024) return string.Format(culture, "{0:0} KB", bytes / 1024.0);
-        if (bytes < 1024L * 1024 * 1024) return string.Format(culture, "{0:0.#} MB", bytes / (1024.0 * 1024));
-        return string.Format(culture, "{0:0.##} GB", bytes / (1024.0 * 1024 * 1024));
+        if (bytes < 1024) return string.Format(culture, "{0} {1}", bytes, units[0]);
+        if (bytes < 1024 * 1024) return string.Format(culture, "{0:0} {1}", bytes / 1024.0, units[1]);
+        if (bytes < 1024L * 1024 * 1024) return string.Format(culture, "{0:0.#} {1}", bytes / (1024.0 * 1024), units[2]);
+        return string.Format(culture, "{0:0.##} {1}", bytes / (1024.0 * 1024 * 1024), units[3]);
+    }
+
+    private string Size(long bytes, CultureInfo culture)
+    {
+        var units = T("ownfiles_size_units").Split(',', StringSplitOptions.TrimEntries);
+        return FormatSize(bytes, culture, units.Length == 4 ? units : new[] { "B", "KB", "MB", "GB" });
     }
 
     public static string KindKey(string packsFolder) => packsFolder switch
@@ -116,7 +123,7 @@ public sealed class OpenFileScreenController : BaseScreenController
                 v.StatusText.Text = ownFiles.GameInstalled ? T("ownfiles_ready_text") : RefusalText(new ImportRefusal(ImportReason.GameNotInstalled), localization);
                 if (preview.IsWorld)
                     OpenFileScreenPage.Row(v.ContentList, "world", preview.World!.Name,
-                        $"{T("ownfiles_kind_world")} · {FormatSize(preview.World.Bytes, culture)} · {Files(preview.World.Files, culture)}",
+                        $"{T("ownfiles_kind_world")} · {Size(preview.World.Bytes, culture)} · {Files(preview.World.Files, culture)}",
                         T("ownfiles_world_new"), Theme.GrassDark);
                 else
                     for (int i = 0; i < preview.Packs.Count; i++)
@@ -132,7 +139,7 @@ public sealed class OpenFileScreenController : BaseScreenController
                             colour = Theme.Link;
                         }
                         OpenFileScreenPage.Row(v.ContentList, "pack" + i, p.DisplayName,
-                            $"{T(KindKey(p.Manifest.PacksFolder))} · {p.Manifest.VersionText} · {FormatSize(p.Bytes, culture)}", what, colour);
+                            $"{T(KindKey(p.Manifest.PacksFolder))} · {p.Manifest.VersionText} · {Size(p.Bytes, culture)}", what, colour);
                     }
                 break;
         }
@@ -143,7 +150,7 @@ public sealed class OpenFileScreenController : BaseScreenController
 
     private string KindLine(ImportPreview preview, CultureInfo culture)
     {
-        var size = FormatSize(preview.Bytes, culture);
+        var size = Size(preview.Bytes, culture);
         if (preview.IsWorld) return $"{T("ownfiles_kind_world")} · {size}";
         if (preview.Packs.Count == 1 && preview.Packs[0].Manifest.PacksFolder == "world_templates") return $"{T("ownfiles_kind_template")} · {size}";
         var kind = preview.Packs.Count == 1 ? T("ownfiles_kind_pack") : T("ownfiles_kind_addon").Replace("{0}", preview.Packs.Count.ToString(culture));
