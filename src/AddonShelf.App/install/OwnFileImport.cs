@@ -18,8 +18,11 @@ public sealed class OwnFileImport : Component
     // The copy is the file as the user has it; beyond this it is not an add-on anyone ships.
     private const long MaxFileBytes = 4L * 1024 * 1024 * 1024;
 
-    // Pages in front of which no file is opened: start-up, and a flow that is still on screen.
+    // Pages in front of which no file is opened: start-up, the consent question, a popup or a file's own screen.
     [Authored] private SceneObject[] busyPages = Array.Empty<SceneObject>();
+    // The pages after an own file's install (its result, the worlds): the next file waits until they are left.
+    [Authored] private SceneObject[] afterInstallPages = Array.Empty<SceneObject>();
+    private bool resultShowing;
     [Inject] private FileInbox inbox = null!;
     [Inject] private IAppFolders folders = null!;
     [Inject] private WindowsManager windowsManager = null!;
@@ -58,7 +61,8 @@ public sealed class OwnFileImport : Component
 
     protected override void OnFrame()
     {
-        if (State != OwnFileState.Idle || inbox.IsEmpty || busyPages.Any(p => p.ActiveSelf)) return;
+        if (resultShowing && !afterInstallPages.Any(p => p.ActiveSelf)) resultShowing = false;
+        if (State != OwnFileState.Idle || inbox.IsEmpty || resultShowing || busyPages.Any(p => p.ActiveSelf)) return;
         if (inbox.TryTake(out var file)) Open(file);
     }
 
@@ -184,6 +188,7 @@ public sealed class OwnFileImport : Component
         LastInstalledPacks = packs.Select(p => WorldPackRef.Of(p.Manifest)).ToList();
         LastInstalledNames = packs.Select(p => p.DisplayName).ToList();
         windowsManager.HideOpenFileScreen();
+        resultShowing = true;
         Finish();
     }
 

@@ -66,9 +66,10 @@ public static class AppSceneBuilder
             .Set("languagePopupController", language)
             .Set("openFileScreenController", openFile)
             .Set("worldsScreenController", worlds);
-        // No own file opens over start-up, over the consent question, or while one is still on screen.
-        ownFiles.Set("busyPages", new[] { "LoadingScreen", "ConsentScreen", "OpenFileScreen", "SavingScreen", "InstallScreenResult", "WorldsScreen", "WatchAdScreen" }
-            .Select(n => canvasObject.Find(n)).OfType<SceneObject>().ToArray());
+        // No own file opens over start-up, the consent question or a popup, nor before the last one's result is left.
+        SceneObject[] Pages(params string[] names) => names.Select(n => canvasObject.Find(n)).OfType<SceneObject>().ToArray();
+        ownFiles.Set("busyPages", Pages("LoadingScreen", "ConsentScreen", "OpenFileScreen", "SavingScreen", "WatchAdScreen", "LanguagePopup", "VersionsPopup", "UniversalMessage"))
+            .Set("afterInstallPages", Pages("InstallScreenResult", "WorldsScreen"));
         AdsCanvasPage.Build(scene);
 
         return new AppSceneObjects(appCore, ads, canvasObject, windows);

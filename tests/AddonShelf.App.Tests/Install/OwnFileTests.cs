@@ -215,6 +215,42 @@ public sealed class OwnFileTests : IDisposable
     }
 
     [Fact]
+    public void The_next_file_waits_for_the_last_ones_result_but_opens_over_a_catalog_result()
+    {
+        using var app = Started();
+        var inbox = Inbox(app);
+        inbox.Post(Castle(), FileSource.Drop);
+        inbox.Post(Zip("Sky.mcworld", ("level.dat", "x"), ("levelname.txt", "Sky Island")), FileSource.Drop);
+        app.Host.Frame();
+        UntilChecked(app);
+        app.Host.Tap(Screen + "/installButton");
+        UntilInstalled(app);
+        app.Advance(1);
+        Assert.Equal(new[] { "InstallScreenResult" }, app.VisiblePages());
+        Assert.Equal(OwnFileState.Idle, Own(app).State);
+        Assert.False(inbox.IsEmpty);
+
+        app.Host.Tap(Result + "/backToModsButton");
+        app.Advance(0.5);
+        UntilChecked(app);
+        Assert.Equal("Sky.mcworld", Label(app, Screen + "/fileCard/fileName"));
+        app.Host.Tap(Screen + "/cancelButton");
+        app.Advance(0.2);
+        Assert.Equal(new[] { "ModSelectionScreen" }, app.VisiblePages());
+
+        // The catalog's own result screen is no reason to wait: the file opens over it, and leaving goes back there.
+        app.Windows.ShowInstallModResultScreen();
+        app.Host.Frame();
+        inbox.Post(Path.Combine(files, "Castle.mcaddon"), FileSource.SecondStart);
+        app.Host.Frame();
+        UntilChecked(app);
+        Assert.Equal("OpenFileScreen", UIPageController.ActiveNow?.SceneObject.Name);
+        app.Host.PressBack();
+        app.Host.Frame();
+        Assert.Equal(new[] { "InstallScreenResult" }, app.VisiblePages());
+    }
+
+    [Fact]
     public void No_file_opens_over_the_consent_question()
     {
         using var app = new AppHarness().Start();
