@@ -4,7 +4,9 @@ using AddonShelf.Platform;
 
 namespace AddonShelf.App;
 
-public enum SavingResult { Successful = 0, Unsuccessful = 1, None = 2 }
+/// <summary>Where the last install stands. None: handed to the game on the automatic road; HandingOver: the
+/// automatic road is still staging the file or waiting for the system's opener.</summary>
+public enum SavingResult { Successful = 0, Unsuccessful = 1, None = 2, HandingOver = 3 }
 
 /// <summary>
 /// The composition root component: holds the catalog, restores the sound switch and the language at start,
@@ -24,11 +26,11 @@ public sealed class AppCore : Component
 
     public IReadOnlyList<ModDescription> ModDescriptions => modDescriptions;
 
-    /// <summary>What the plugin reported last, for the result screen: the outcome and the plugin's message.</summary>
+    /// <summary>What the last install came to, for the result screen: the outcome and, on failure, why.</summary>
     public SavingResult LastSavingResult { get; private set; } = SavingResult.None;
     public string? LastSavingError { get; private set; }
 
-    /// <summary>Raised on the main loop after a result has changed the screens.</summary>
+    /// <summary>Raised on the main loop whenever the outcome changes (after a manual result has changed the screens).</summary>
     public event Action<SavingResult>? SavingResultArrived;
 
     public ModDescription GetModDescription(int id) => modDescriptions[id];
@@ -69,6 +71,22 @@ public sealed class AppCore : Component
         LastSavingResult = SavingResult.Unsuccessful;
         LastSavingError = error;
         SetSavingResult(SavingResult.Unsuccessful);
+    }
+
+    /// <summary>The automatic road began: the result screen says it is at work until the hand-over is known.</summary>
+    public void HandingOver() => SetOutcome(SavingResult.HandingOver, null);
+
+    /// <summary>The system's opener took the staged file.</summary>
+    public void HandedOver() => SetOutcome(SavingResult.None, null);
+
+    /// <summary>The automatic road failed: nothing reached the game.</summary>
+    public void HandOverFailed(string error) => SetOutcome(SavingResult.Unsuccessful, error);
+
+    private void SetOutcome(SavingResult status, string? error)
+    {
+        LastSavingResult = status;
+        LastSavingError = error;
+        SavingResultArrived?.Invoke(status);
     }
 
     private void SetSavingResult(SavingResult status)

@@ -50,6 +50,9 @@ public sealed class MinecraftPlugin : Component
         }
     }
 
+    /// <summary>The bridge if one was made, without making one.</summary>
+    internal static MinecraftPlugin? Existing => instance;
+
     /// <summary>Forgets the class-wide bridge, for tests that start a fresh scene in the same process.</summary>
     internal static void ResetClassState()
     {
@@ -92,6 +95,9 @@ public sealed class MinecraftPlugin : Component
 
     public bool CheckMcpeInstalled() => Plugin.CallStatic<bool>("IsMcpeInstalled");
 
+    /// <summary>The game's folder that "IsMcpeInstalled" looks for, so the app can say where it looked.</summary>
+    public string GameFolder() => Plugin.CallStatic<string>("GameFolder");
+
     public bool CheckAppInstalled(string packageName) => Plugin.CallStatic<bool>("IsAppInstalled", packageName);
 
     public void OpenApp(string packageName) => Plugin.CallStatic("OpenAppByName", packageName);
@@ -105,30 +111,66 @@ public sealed class MinecraftPlugin : Component
         Plugin.CallStatic("SetCallbacks", proxy);
     }
 
-    /// <summary>Automatic install: stage, then have the OS open the staged file. Nothing reports back from the game;
-    /// false when the staging failed (logged), so nothing was handed over.</summary>
-    public bool AddModFromApp(string modName)
+    /// <summary>
+    /// Automatic install: stage, then have the OS open the staged file. Both run on a worker thread, so the window
+    /// keeps drawing however slowly the add-on reads. The task ends with what happened: handed over to the system's
+    /// opener, or why not; it never faults. Nothing reports back from the game itself.
+    /// </summary>
+    public Task<HandOver> AddModFromApp(string modName) => OnWorker(async () =>
     {
-        if (!Stage(modName, out _)) return false;
-        contentOpener.Open(addonsPath + modName);
-        return true;
-    }
+        if (!Stage(modName, out var error)) return HandOver.NotStaged(error);
+        var opened = await contentOpener.Open(addonsPath + modName).ConfigureAwait(false);
+        return opened.Opened ? HandOver.Done : HandOver.NotOpened(opened.Error ?? "the system could not open it");
+    });
 
-    /// <summary>Manual install: stage, then the plugin's "ApplyMod"; the outcome arrives through the callbacks.
-    /// A refused name or a failed staging reports onError at once.</summary>
-    public void AddModFromAppManually(string modName, string saveFileName)
+    /// <summary>Manual install: stage (on a worker thread), then the plugin's "ApplyMod"; the outcome arrives through
+    /// the callbacks. A refused name or a failed staging reports onError. The task ends once one of the two happened.</summary>
+    public Task AddModFromAppManually(string modName, string saveFileName)
     {
         if (saveFileName.Length > 0 && !AddonNames.IsPlainFileName(saveFileName))
         {
             Fail(AddonNames.Refusal(saveFileName));
-            return;
+            return Task.CompletedTask;
         }
-        if (!Stage(modName, out var error))
+        var proxy = callbacks;
+        return OnWorker(() =>
         {
-            callbacks?.onError(error);
-            return;
+            if (!Stage(modName, out var error))
+            {
+                proxy?.onError(error);
+                return Task.FromResult(false);
+            }
+            CallAddModNative(modName, saveFileName);
+            return Task.FromResult(true);
+        });
+    }
+
+    private int working;
+    private readonly object idleGate = new();
+
+    private Task<T> OnWorker<T>(Func<Task<T>> work)
+    {
+        lock (idleGate) working++;
+        return Task.Run(async () =>
+        {
+            try { return await work().ConfigureAwait(false); }
+            finally { lock (idleGate) { working--; Monitor.PulseAll(idleGate); } }
+        });
+    }
+
+    /// <summary>Waits until no staging or hand-over runs on a worker; for shutdown and tests.</summary>
+    public bool WaitIdle(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (idleGate)
+        {
+            while (working > 0)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(idleGate, left)) return working == 0;
+            }
+            return true;
         }
-        CallAddModNative(modName, saveFileName);
     }
 
     /// <summary>Downloads a mod unless it is staged already, then hands it to the plugin with an empty save name.</summary>
@@ -155,7 +197,15 @@ public sealed class MinecraftPlugin : Component
         });
     }
 
+    // One staging at a time: two of the same mod would delete and replace each other's copy.
+    private readonly object stagingGate = new();
+
     private bool Stage(string modName, out string error)
+    {
+        lock (stagingGate) return StageAlone(modName, out error);
+    }
+
+    private bool StageAlone(string modName, out string error)
     {
         if (!AddonNames.IsPlainFileName(modName))
         {
@@ -199,7 +249,7 @@ public sealed class MinecraftPlugin : Component
         try
         {
             request.Send();
-            // The read blocks the main thread on purpose: the screens changed before the install began.
+            // This runs on the staging worker, so waiting here holds no frame back.
             var spin = new SpinWait();
             while (!request.IsDone) spin.SpinOnce();
             if (request.Result != RequestResult.Success || request.Data == null)
@@ -298,3 +348,14 @@ public sealed class MinecraftPlugin : Component
         public StagingException(string message) : base(message) { }
     }
 }
+
+/// <summary>How the automatic road ended: the staged file handed to the system's opener, or why not.</summary>
+public sealed record HandOver(HandOverStep Step, string? Error)
+{
+    public static readonly HandOver Done = new(HandOverStep.HandedOver, null);
+    public static HandOver NotStaged(string error) => new(HandOverStep.NotStaged, error);
+    public static HandOver NotOpened(string error) => new(HandOverStep.NotOpened, error);
+    public bool HandedOver => Step == HandOverStep.HandedOver;
+}
+
+public enum HandOverStep { HandedOver, NotStaged, NotOpened }

@@ -2,14 +2,22 @@ using AddonShelf.Platform;
 
 namespace AddonShelf.App.Tests.Front;
 
-/// <summary>Records what would have been started instead of starting it.</summary>
+/// <summary>Records what would have been started instead of starting it; a watched start ends with <see cref="ExitCode"/>.</summary>
 public sealed class RecordingLauncher : IProcessLauncher
 {
     public readonly List<(string FileName, string[] Arguments, bool ShellOpen)> Started = new();
+    /// <summary>How a watched program ends: an exit code, or null for one still running when patience ran out.</summary>
+    public int? ExitCode = 0;
 
     /// <summary>The addresses handed to the OS opener, whichever way the OS opens them.</summary>
     public IEnumerable<string> Addresses => Started.Select(s => s.ShellOpen ? s.FileName : s.Arguments.Single());
 
     public void Start(string fileName, IReadOnlyList<string> arguments, bool shellOpen = false) =>
         Started.Add((fileName, arguments.ToArray(), shellOpen));
+
+    public Task<int?> Run(string fileName, IReadOnlyList<string> arguments, TimeSpan patience)
+    {
+        Started.Add((fileName, arguments.ToArray(), false));
+        return Task.FromResult(ExitCode);
+    }
 }

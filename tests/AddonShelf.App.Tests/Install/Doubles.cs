@@ -48,10 +48,21 @@ public sealed class TempFolders : IAppFolders, IDisposable
     }
 }
 
+/// <summary>Records what the app asked the system to open; answers with <see cref="Outcome"/>, like an opener that
+/// did (or did not) find a program for the file.</summary>
 public sealed class RecordingOpener : IContentOpener
 {
-    public readonly List<string> Opened = new();
-    public void Open(string path) => Opened.Add(path);
+    private readonly List<string> opened = new();
+    public OpenOutcome Outcome = OpenOutcome.Done;
+
+    /// <summary>The files asked for so far (the bridge asks from its staging thread).</summary>
+    public List<string> Opened { get { lock (opened) return opened.ToList(); } }
+
+    public Task<OpenOutcome> Open(string path)
+    {
+        lock (opened) opened.Add(path);
+        return Task.FromResult(Outcome);
+    }
 }
 
 /// <summary>The plugin class as a recorder: every static call by name, in order. Can call back like the real one.</summary>
@@ -75,11 +86,15 @@ public sealed class RecordingPlugin
 public sealed class WatchedRequests : IRequestClient
 {
     private readonly RequestClient inner = new();
-    public readonly List<IWebRequest> Made = new();
+    private readonly List<IWebRequest> made = new();
+    /// <summary>Runs on the thread that makes each request.</summary>
+    public Action? OnGet;
+    public List<IWebRequest> Made { get { lock (made) return made.ToList(); } }
     public IWebRequest Get(string location)
     {
+        OnGet?.Invoke();
         var r = inner.Get(location);
-        Made.Add(r);
+        lock (made) made.Add(r);
         return r;
     }
 }
@@ -139,5 +154,6 @@ public sealed class BridgeRig : IDisposable
     private sealed class NoLauncher : IProcessLauncher
     {
         public void Start(string fileName, IReadOnlyList<string> arguments, bool shellOpen = false) { }
+        public Task<int?> Run(string fileName, IReadOnlyList<string> arguments, TimeSpan patience) => Task.FromResult<int?>(0);
     }
 }

@@ -18,10 +18,17 @@ public sealed class RecordingLauncher : IProcessLauncher
 {
     public readonly List<(string file, string[] args, bool shell)> Started = new();
     public Exception? Throw;
+    public int? ExitCode = 0;
     public void Start(string fileName, IReadOnlyList<string> arguments, bool shellOpen = false)
     {
         if (Throw != null) throw Throw;
         Started.Add((fileName, arguments.ToArray(), shellOpen));
+    }
+
+    public Task<int?> Run(string fileName, IReadOnlyList<string> arguments, TimeSpan patience)
+    {
+        Start(fileName, arguments);
+        return Task.FromResult(ExitCode);
     }
 }
 

@@ -72,6 +72,7 @@ internal static class InstallPages
         text.Localized(InstallScreenResultController.HANDED_TEXT, Theme.Body, Theme.Ink, HorizontalAlign.Center);
         var reason = card.Band("outcomeReason", 672, 150, 40);
         var reasonLabel = reason.Text("", Theme.Small, Theme.ButtonColours(Theme.ButtonKind.Danger).Face, HorizontalAlign.Center);
+        var working = Working(card, 700);
         top += 840 + Theme.Margin;
 
         var back = root.Band("backToModsButton", top, Theme.ButtonHeight).Button("btn_back_to_mods");
@@ -88,7 +89,27 @@ internal static class InstallPages
             .Set("outcomeReason", reasonLabel)
             .Set("handedOverPicture", handed)
             .Set("installedPicture", installed)
-            .Set("failedPicture", failed);
+            .Set("failedPicture", failed)
+            .Set("workingIndicator", working);
         return controller;
+    }
+
+    /// <summary>Three blocks, centred <paramref name="top"/> below the card's top, that light up in turn while the
+    /// automatic road is at work.</summary>
+    private static SceneObject Working(SceneObject card, float top)
+    {
+        const float size = 72, gap = 28;
+        var row = card.Node("workingIndicator");
+        row.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(3 * size + 2 * gap, size), new Vector2(0.5f, 1));
+        var blocks = new Image[3];
+        for (int i = 0; i < blocks.Length; i++)
+        {
+            var block = row.Box("block" + i, i * (size + gap), 0, size, size);
+            blocks[i] = block.Fill(Theme.StoneLight, Theme.BevelOf(Theme.PaperLight, Theme.StoneDark), Theme.ControlBorder);
+            blocks[i].RaycastTarget = false;
+        }
+        row.AddComponent<WorkingBlocks>().Set("blocks", blocks).Set("lit", Theme.GrassLight).Set("dim", Theme.StoneLight);
+        row.SetActive(false);
+        return row;
     }
 }

@@ -4,15 +4,16 @@ using AddonShelf.Engine;
 namespace AddonShelf.App;
 
 /// <summary>
-/// The screen that follows an install. It says what happened: on the automatic road that the game has been asked
-/// to open the file; on the manual road whether the plugin installed the add-on, and if not, the plugin's reason.
-/// It leads back to the mod list.
+/// The screen that follows an install. It says what happened: on the automatic road that it is at work, then that
+/// the game has been asked to open the file; on the manual road whether the plugin installed the add-on, and if
+/// not, the plugin's reason. It leads back to the mod list.
 /// </summary>
 public sealed class InstallScreenResultController : InstallScreenBaseController
 {
     public const string HANDED_TITLE = "result_handed_title", HANDED_TEXT = "result_handed_text";
     public const string INSTALLED_TITLE = "result_installed_title", INSTALLED_TEXT = "result_installed_text";
     public const string FAILED_TITLE = "result_failed_title", FAILED_TEXT = "result_failed_text";
+    public const string WORKING_TITLE = "roads_result_working_title", WORKING_TEXT = "roads_result_working_text";
 
     private new InstallResultScreenView? currentView;
     [Inject] private AppCore appCore = null!;
@@ -23,11 +24,12 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
         currentView = view as InstallResultScreenView;
     }
 
-    // A manual result is reported right after this screen is shown; until then it speaks of the automatic road.
+    // The outcome is known before this screen is shown (a manual result, or the automatic road at work) and
+    // follows it while it is shown.
     protected override void Enabled()
     {
         base.Enabled();
-        ShowOutcome(SavingResult.None, null);
+        ShowOutcome(appCore.LastSavingResult, appCore.LastSavingError);
     }
 
     protected override void Subscribe()
@@ -55,6 +57,7 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
     {
         if (currentView == null) return;
         var v = currentView;
+        v.WorkingIndicator.SetActive(result == SavingResult.HandingOver);
         switch (result)
         {
             case SavingResult.Successful:
@@ -68,6 +71,12 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
                 v.OutcomeTitle.SetKey(FAILED_TITLE);
                 v.OutcomeText.SetKey(FAILED_TEXT);
                 v.OutcomeReason.Text = string.IsNullOrWhiteSpace(error) ? "" : error;
+                break;
+            case SavingResult.HandingOver:
+                v.OutcomeIcon.Texture = v.HandedOverPicture;
+                v.OutcomeTitle.SetKey(WORKING_TITLE);
+                v.OutcomeText.SetKey(WORKING_TEXT);
+                v.OutcomeReason.Text = "";
                 break;
             default:
                 v.OutcomeIcon.Texture = v.HandedOverPicture;
