@@ -65,6 +65,12 @@ public sealed partial class AdsManager : Component
     public string AdmobNpa => isAdmobNpa;
     public bool IsAdmobBannerShown => isAdmobBannerShown;
 
+    /// <summary>The stored AdMob choice: true for personalised ads, false for not, null while none is stored.</summary>
+    public bool? StoredAdmobChoice => settings.HasKey(IsAdmobNpaKey) ? settings.GetString(IsAdmobNpaKey) == "0" : null;
+
+    /// <summary>The stored Vanta consent, null while none is stored.</summary>
+    public bool? StoredVantaChoice => settings.HasKey(IsVantaAdsConsentKey) ? settings.GetString(IsVantaAdsConsentKey) == "true" : null;
+
     /// <summary>True unless both consent choices have been stored, whatever their values.</summary>
     public bool NeedShowConsent => !(settings.HasKey(IsAdmobNpaKey) && settings.HasKey(IsVantaAdsConsentKey));
 

@@ -31,7 +31,7 @@ public sealed class AppBrowser : IBrowser
             opening.ContinueWith(t =>
             {
                 if (!t.IsCompletedSuccessfully || !t.Result.Opened) mainThread.Enqueue(() => Failed?.Invoke(web.AbsoluteUri));
-            }, TaskScheduler.Default);
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return opening;
     }
 }

@@ -79,6 +79,35 @@ public class InstallScreenTests
         Assert.NotEqual(InstallScreenResultController.HANDED_TITLE, OutcomeKey(app));
     }
 
+    [Fact]
+    public void While_the_add_on_reads_slowly_the_frames_go_on_and_the_result_screen_shows_it_is_at_work()
+    {
+        using var slow = new Install.GatedRequests();
+        using var app = AtModList(requests: slow);
+        app.Windows.ShowInstallModScreen(1);
+        app.Host.Frame();
+        app.Host.Tap(InstallPage + "/installModButton");
+        Assert.True(slow.Entered.Wait(TimeSpan.FromSeconds(10)), "the staging began");
+        Assert.NotEqual(Environment.CurrentManagedThreadId, slow.ReaderThread);
+        var blocks = app.Scene.Find(Result + "/outcome/workingIndicator")!.GetComponent<WorkingBlocks>()!;
+        var lit = new HashSet<int>();
+        for (int i = 0; i < 6; i++)
+        {
+            app.Host.Advance(0.1); // a frame runs while the add-on is still being read
+            lit.Add(blocks.LitIndex);
+        }
+        Assert.False(slow.TimedOut, "the frames ran while the read waited");
+        Assert.Equal(new[] { "InstallScreenResult" }, app.VisiblePages());
+        Assert.Equal(InstallScreenResultController.WORKING_TITLE, OutcomeKey(app));
+        Assert.Equal(3, lit.Count); // the blocks light up in turn
+        Assert.Empty(app.Opener.Opened);
+
+        slow.Open();
+        app.AwaitWorkers();
+        Assert.Equal(InstallScreenResultController.HANDED_TITLE, OutcomeKey(app));
+        Assert.Single(app.Opener.Opened);
+    }
+
     [Theory]
     [InlineData(3, "(a tool it needs is missing)")]
     [InlineData(4, "(no program could open it)")]

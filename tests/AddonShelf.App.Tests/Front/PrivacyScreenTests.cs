@@ -76,6 +76,28 @@ public class PrivacyScreenTests
         Assert.Equal(new[] { "PrivacyScreen" }, app.VisiblePages());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_link_no_browser_takes_shows_its_address_and_the_policy_stays(bool openerMissing)
+    {
+        using var app = FrontApp.AtMainMenu();
+        if (openerMissing) app.Launcher.Throw = new System.ComponentModel.Win32Exception("No such file or directory");
+        else app.Launcher.ExitCode = 3;
+        app.Host.Tap("Canvas/MainMenu/policyButton");
+        var label = app.Get<Label>("Canvas/PrivacyScreen/scroll/content/privacy_p_ads");
+        var (x, y) = FrontApp.PointOnLink(label, 1);
+        app.Host.TapAt(x, y);
+        app.Host.Frame();
+        Assert.Equal(new[] { "PrivacyScreen", "UniversalMessage" }, app.VisiblePages());
+        var message = app.Get<Label>("Canvas/UniversalMessage/panel/messageText").PlainText;
+        Assert.StartsWith("No browser could be opened", message);
+        Assert.EndsWith(AppLinksDefaults.Vanta, message);
+        Assert.Contains(app.Lines(LogLevel.Error), l => l.Contains(AppLinksDefaults.Vanta));
+        app.Host.Tap("Canvas/UniversalMessage/panel/yesButton");
+        Assert.Equal(new[] { "PrivacyScreen" }, app.VisiblePages());
+    }
+
     [Fact]
     public void A_drag_over_a_link_scrolls_and_opens_nothing()
     {

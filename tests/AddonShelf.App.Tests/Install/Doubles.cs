@@ -99,6 +99,53 @@ public sealed class WatchedRequests : IRequestClient
     }
 }
 
+/// <summary>
+/// The real request client behind a gate: each request's Send waits until the test opens the gate, like an add-on
+/// that reads slowly. A gate never opened lets the request go after <see cref="Patience"/>, and says so.
+/// </summary>
+public sealed class GatedRequests : IRequestClient, IDisposable
+{
+    private readonly RequestClient inner = new();
+    private readonly ManualResetEventSlim gate = new();
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    public readonly ManualResetEventSlim Entered = new();
+    public volatile bool TimedOut;
+    public volatile int ReaderThread;
+
+    public void Open() => gate.Set();
+
+    public IWebRequest Get(string location) => new Gated(this, inner.Get(location));
+
+    public void Dispose()
+    {
+        gate.Set();
+        gate.Dispose();
+        Entered.Dispose();
+    }
+
+    private sealed class Gated : IWebRequest
+    {
+        private readonly GatedRequests owner;
+        private readonly IWebRequest request;
+        public Gated(GatedRequests owner, IWebRequest request) { this.owner = owner; this.request = request; }
+        public string Location => request.Location;
+        public void Send()
+        {
+            owner.ReaderThread = Environment.CurrentManagedThreadId;
+            owner.Entered.Set();
+            if (!owner.gate.Wait(Patience)) owner.TimedOut = true;
+            request.Send();
+        }
+        public bool IsDone => request.IsDone;
+        public float Progress => request.Progress;
+        public RequestResult Result => request.Result;
+        public string? Error => request.Error;
+        public int ResponseCode => request.ResponseCode;
+        public byte[]? Data => request.Data;
+        public void Dispose() => request.Dispose();
+    }
+}
+
 /// <summary>A started scene on a manual clock with the bridge's services bound, as the app's bootstrap binds them.</summary>
 public sealed class BridgeRig : IDisposable
 {

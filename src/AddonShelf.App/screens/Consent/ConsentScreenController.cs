@@ -51,6 +51,16 @@ public sealed class ConsentScreenController : BaseScreenController
         else ShowConsentText(false);
     }
 
+    // The switches show what the user chose before, where they chose; only a choice never made shows the
+    // authored default. So accept stores what the user sees, never a default over their own refusal.
+    protected override void Enabled()
+    {
+        base.Enabled();
+        if (currentView == null) return;
+        if (adsManager.StoredAdmobChoice is bool admob) currentView.AdmobToggle.SetIsOnWithoutNotify(admob);
+        if (adsManager.StoredVantaChoice is bool vanta) currentView.VantaAdsToggle.SetIsOnWithoutNotify(vanta);
+    }
+
     protected override void Subscribe()
     {
         base.Subscribe();
