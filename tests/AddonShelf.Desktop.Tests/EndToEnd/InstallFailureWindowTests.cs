@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using AddonShelf.Desktop.Tests.Harness;
+
+namespace AddonShelf.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// The automatic road as a user lives it when something fails on the way, and when the add-on reads slowly: what
+/// the window says, where the way back leads, and that the window keeps drawing.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed partial class InstallFailureWindowTests
+{
+    private const int Mod = 1;
+    private const string ModFile = "friendly_names.mcpack";
+    private const string Message = "Canvas/UniversalMessage/panel/messageText";
+    private const string MessageOk = "Canvas/UniversalMessage/panel/yesButton";
+    private const string InstallBack = "Canvas/InstallScreen/header/backButton";
+
+    private static Dictionary<string, string> Env(RecordingOpener opener, IDictionary<string, string>? more = null)
+    {
+        var env = new Dictionary<string, string>(more ?? new Dictionary<string, string>()) { ["ADDONSHELF_TEST_ADS"] = Road.ShortVideos };
+        return opener.Environment(env);
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_staging_that_fails_says_so_and_the_way_back_leads_to_the_description_not_to_a_result(bool byEscape)
+    {
+        Display.SkipUnlessAvailable();
+        using var opener = new RecordingOpener();
+        using var app = AppProcess.Start(env: Env(opener));
+        // Where the staged copy must go there is a folder, so the copy cannot be written.
+        Directory.CreateDirectory(Path.Combine(app.DataDir, "addons", ModFile, "keep"));
+        Road.AcceptConsent(app);
+        Road.ToInstallScreen(app, Mod);
+
+        app.Tap(Road.AutomaticInstall);
+        var s = app.WaitFor(x => x.Find(Message) != null && x.Find(MessageOk) is { Interactable: true }, "the message about the failed staging");
+        app.Screenshot("e2e-staging-failed" + (byEscape ? "-escape" : ""));
+        Assert.StartsWith("The add-on could not be prepared", s.Find(Message)!.Text);
+        Assert.Equal("InstallScreen", s.ActivePage);
+        Assert.Empty(opener.Calls);
+        int resultShows = app.Log.Count(l => l == "Page -> InstallScreenResult (UIPage)");
+
+        app.Tap(MessageOk);
+        app.WaitFor(x => x.Find(Message) == null, "the message to close");
+        if (byEscape) app.Key("Escape");
+        else app.Tap(InstallBack);
+        var back = Road.ReachPage(app, Road.Description(Mod), Road.DescriptionInstall(Mod));
+        Assert.Null(back.Find(Road.ResultTitle));
+        Assert.Equal(resultShows, app.Log.Count(l => l == "Page -> InstallScreenResult (UIPage)"));
+        Assert.False(app.HasExited);
+    }
+
+    [SkippableFact]
+    public void When_the_system_cannot_open_the_file_the_message_says_so_and_the_direct_install_then_works()
+    {
+        Display.SkipUnlessAvailable();
+        using var opener = new RecordingOpener(exitCode: 4);
+        using var app = AppProcess.Start(env: Env(opener));
+        Road.AcceptConsent(app);
+        Road.ToInstallScreen(app, Mod);
+
+        app.Tap(Road.AutomaticInstall);
+        var s = app.WaitFor(x => x.Find(Message) != null && x.Find(MessageOk) is { Interactable: true }, "the message about the opener");
+        app.Screenshot("e2e-open-failed");
+        var text = s.Find(Message)!.Text!;
+        Assert.StartsWith("Your system could not open the add-on", text);
+        Assert.Contains("“Install directly”", text);
+        Assert.Equal("InstallScreen", s.ActivePage);
+        Assert.Single(opener.Calls);
+        app.WaitForLog(l => l.Contains("xdg-open ended with code 4"), "the app's line about the opener's failure");
+        Assert.DoesNotContain(app.Log, l => l.Contains("Sent to the game"));
+
+        app.Tap(MessageOk);
+        app.Tap(Road.ManualInstall);
+        var result = Road.ReachPage(app, "InstallScreenResult", Road.BackToMods);
+        Assert.Equal("Add-on installed", result.Find(Road.ResultTitle)?.Text);
+    }
+
+    [SkippableFact]
+    public void While_the_add_on_reads_slowly_the_window_keeps_drawing_and_says_it_is_at_work()
+    {
+        Display.SkipUnlessAvailable();
+        Skip.If(OperatingSystem.IsWindows(), "a slow add-on is played by a named pipe, which this needs a POSIX system for");
+        using var assets = new SlowAssets(ModFile);
+        using var opener = new RecordingOpener();
+        using var app = AppProcess.Start(env: Env(opener, new Dictionary<string, string> { ["ADDONSHELF_ASSETS_DIR"] = assets.Dir }));
+        Road.AcceptConsent(app);
+        Road.ToInstallScreen(app, Mod);
+
+        var frames = new FrameWatch(app.AutomationPath);
+        app.Tap(Road.AutomaticInstall);
+        frames.Start();
+        var writing = assets.FeedSlowly(TimeSpan.FromSeconds(2.5));
+        var working = app.WaitFor(x => x.Find(Road.ResultTitle)?.Text == "Sending to the game…", "the result screen at work");
+        app.Screenshot("e2e-slow-asset-working");
+        Assert.True(writing.Wait(Display.Patience), "the app read the whole add-on");
+        var handed = app.WaitFor(x => x.Find(Road.ResultTitle)?.Text == "Sent to the game", "the hand-over");
+        var gaps = frames.Stop();
+        app.Screenshot("e2e-slow-asset-handed");
+
+        Assert.Equal("InstallScreenResult", working.ActivePage);
+        Assert.True(gaps.Count > 10, $"frames were drawn while the add-on was read ({gaps.Count})");
+        var longest = gaps.Max();
+        Assert.True(longest < TimeSpan.FromMilliseconds(250), $"the window went {longest.TotalMilliseconds:0} ms without a frame");
+        Assert.Equal(File.ReadAllBytes(assets.Original), File.ReadAllBytes(Path.Combine(app.DataDir, "addons", ModFile)));
+        Assert.Single(opener.Calls);
+        _ = handed;
+    }
+
+    /// <summary>A copy of the shipped assets in which one add-on is a named pipe that the test feeds slowly.</summary>
+    private sealed class SlowAssets : IDisposable
+    {
+        private readonly string pipe;
+
+        public SlowAssets(string fileName)
+        {
+            Dir = Path.Combine(Path.GetTempPath(), "addonshelf-slow-" + Guid.NewGuid().ToString("N")[..10]);
+            var shipped = Path.Combine(AppContext.BaseDirectory, "assets");
+            foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(Dir, Path.GetRelativePath(shipped, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+            pipe = Path.Combine(Dir, "addons", fileName);
+            Original = pipe + ".original";
+            File.Move(pipe, Original);
+            var made = Display.Run("mkfifo", pipe);
+            Skip.If(made.ExitCode != 0, "mkfifo is not available: " + made.Error);
+        }
+
+        public string Dir { get; }
+        public string Original { get; }
+
+        /// <summary>Writes the add-on into the pipe in small pieces spread over <paramref name="over"/>, once the app opens it.</summary>
+        public Task FeedSlowly(TimeSpan over) => Task.Run(() =>
+        {
+            var data = File.ReadAllBytes(Original);
+            const int pieces = 10;
+            using var writer = new FileStream(pipe, FileMode.Open, FileAccess.Write);
+            for (int i = 0; i < pieces; i++)
+            {
+                int from = data.Length * i / pieces, to = data.Length * (i + 1) / pieces;
+                writer.Write(data, from, to - from);
+                writer.Flush();
+                Thread.Sleep(over / pieces);
+            }
+        });
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Watches the automation file, which the app rewrites right after every frame it draws that changed,
+    /// and keeps the times between one drawn frame and the next.</summary>
+    private sealed partial class FrameWatch
+    {
+        private readonly string path;
+        private readonly List<TimeSpan> gaps = new();
+        private Thread? thread;
+        private volatile bool stop;
+
+        public FrameWatch(string path) => this.path = path;
+
+        public void Start()
+        {
+            thread = new Thread(Run) { IsBackground = true, Priority = ThreadPriority.AboveNormal, Name = "Frame watch" };
+            thread.Start();
+        }
+
+        public List<TimeSpan> Stop()
+        {
+            stop = true;
+            thread!.Join();
+            return gaps;
+        }
+
+        private void Run()
+        {
+            var clock = Stopwatch.StartNew();
+            long lastFrame = ReadFrame() ?? -1;
+            var lastSeen = clock.Elapsed;
+            while (!stop)
+            {
+                Thread.Sleep(4);
+                if (ReadFrame() is not long frame || frame == lastFrame) continue;
+                var now = clock.Elapsed;
+                gaps.Add(now - lastSeen);
+                lastSeen = now;
+                lastFrame = frame;
+            }
+        }
+
+        private long? ReadFrame()
+        {
+            try
+            {
+                using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                var head = new byte[48];
+                int n = file.Read(head, 0, head.Length);
+                var m = FrameNumber().Match(System.Text.Encoding.ASCII.GetString(head, 0, n));
+                return m.Success ? long.Parse(m.Groups[1].Value) : null;
+            }
+            catch (IOException) { return null; }
+        }
+
+        [GeneratedRegex("\"frame\": (\\d+)")]
+        private static partial Regex FrameNumber();
+    }
+}
