@@ -83,6 +83,7 @@ public sealed class WindowsManager : Component
     }
 
     public void ShowSavingPopup() => savingScreenController.ShowThis(true);
+    public bool IsSavingPopupShown => savingScreenController.SceneObject.ActiveSelf;
 
     public void HideSavingPopup()
     {

@@ -28,7 +28,9 @@ internal static class InstallPages
         var rate = root.Box("rateUsButton", Theme.Margin + half + Theme.Gap, top, half, Theme.ButtonHeight).Button("btn_rate", Theme.ButtonKind.Icon, Theme.Body);
 
         var header = root.Header("title_install", ShellPieces.TitleInset, ShellPieces.TitleInset);
-        view.Set("backButton", header.HeaderBackButton("backButton"))
+        // The page it goes back to is a description, whose install bar the banner would cover.
+        view.Set("withBanner", false)
+            .Set("backButton", header.HeaderBackButton("backButton"))
             .Set("installModButton", auto)
             .Set("installModManuallyButton", manual)
             .Set("versionsButton", versions)
@@ -54,7 +56,7 @@ internal static class InstallPages
 
     public static InstallScreenResultController Result(SceneObject canvas)
     {
-        var (root, controller, view) = canvas.Page<InstallScreenResultController, InstallResultScreenView>("InstallScreenResult", Theme.Sky);
+        var (root, controller, view) = canvas.Page<InstallScreenResultController, InstallResultScreenView>("InstallScreenResult", Theme.Sky, backByEscape: true);
         var (handed, installed, failed) = ModPictures.ResultPictures();
         float top = Theme.HeaderHeight + Theme.Margin;
 

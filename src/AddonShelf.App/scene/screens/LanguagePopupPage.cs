@@ -14,7 +14,7 @@ internal static class LanguagePopupPage
 
     public static LanguagePopupController Build(SceneObject canvas)
     {
-        var (root, controller, view) = canvas.Page<LanguagePopupController, LanguagePopupView>("LanguagePopup");
+        var (root, controller, view) = canvas.Page<LanguagePopupController, LanguagePopupView>("LanguagePopup", backByEscape: true);
         var background = root.Node("background").Backdrop(Theme.Scrim);
         var panel = root.PopupPanel(920, 1040);
         var title = panel.Band("title", 40, 110);

@@ -9,7 +9,7 @@ internal static class ModSelectionPage
 
     public static ModSelectionScreenController Build(SceneObject canvas, IReadOnlyList<ModCatalog.Entry> catalog, IReadOnlyList<ModPictureSet> pictures)
     {
-        var (root, controller, view) = canvas.Page<ModSelectionScreenController, ModSelectionScreenView>("ModSelectionScreen", Theme.Sky);
+        var (root, controller, view) = canvas.Page<ModSelectionScreenController, ModSelectionScreenView>("ModSelectionScreen", Theme.Sky, backByEscape: true);
         var (_, content, _) = root.ScrollStack("scroll", Theme.HeaderHeight, CatalogPieces.BannerRoom,
             new Padding(Theme.Margin, Theme.Margin, Theme.Margin, Theme.Margin));
         content.Paragraph("hint", "mods_hint", Theme.Body, Theme.Ink);

@@ -139,6 +139,12 @@ public sealed class InstallScreenController : InstallScreenBaseController
         appCore.SavingUnssucceful(message);
     }
 
+    // While the saving popup is up the install runs; going back would leave the popup over another page.
+    protected override void OnBackKey()
+    {
+        if (!windowsManager.IsSavingPopupShown) base.OnBackKey();
+    }
+
     private void OnVersionsButtonClick()
     {
         soundsManager.PlayClick();

@@ -106,10 +106,18 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
 
     protected override IEnumerator GoBackJob()
     {
+        LeaveToModList();
+        yield return Wait.NextFrame;
+    }
+
+    // Where the back and back-to-mods buttons lead, not back through the history to the install screen.
+    protected override void OnBackKey() => LeaveToModList();
+
+    private void LeaveToModList()
+    {
         windowsManager.HideInstallModScreen();
         windowsManager.HideInstallModResultScreen();
         windowsManager.ShowModSelectionScreen();
         adsManager.ShowBannerAd();
-        yield return Wait.NextFrame;
     }
 }
