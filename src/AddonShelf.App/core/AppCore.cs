@@ -28,7 +28,14 @@ public sealed class AppCore : Component
 
     /// <summary>What the last install came to, for the result screen: the outcome and, on failure, why.</summary>
     public SavingResult LastSavingResult { get; private set; } = SavingResult.None;
+    /// <summary>The failure as reported: an <see cref="InstallReason"/> message, or the plugin's own words.</summary>
     public string? LastSavingError { get; private set; }
+
+    /// <summary>The file of the mod the last install was for, so that a reason can name it.</summary>
+    public string InstallingFile { get; private set; } = "";
+
+    /// <summary>An install of this mod begins (on either road).</summary>
+    public void BeginInstall(ModDescription mod) => InstallingFile = mod.fileName;
 
     /// <summary>Raised on the main loop whenever the outcome changes (after a manual result has changed the screens).</summary>
     public event Action<SavingResult>? SavingResultArrived;

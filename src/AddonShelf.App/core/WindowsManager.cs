@@ -128,6 +128,17 @@ public sealed class WindowsManager : Component
 
     public void HideConsentPage() => consentScreenController.HideThis();
 
+    /// <summary>The consent screen on its settings, over the current page, for a user who changes their ad
+    /// choices later; each switch stores its choice at once, accept closes it and runs <paramref name="onClosed"/>.</summary>
+    public void ShowAdChoices(Action? onClosed)
+    {
+        consentScreenController.OnConsentClose = onClosed;
+        consentScreenController.ShowThis(true);
+        consentScreenController.ShowSettings();
+    }
+
+    public bool IsConsentShown => consentScreenController.SceneObject.ActiveSelf;
+
     public void ShowPolicyScreen(Action? callback = null)
     {
         if (policyScrollRect != null) policyScrollRect.VerticalNormalizedPosition = 1;

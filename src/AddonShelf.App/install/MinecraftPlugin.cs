@@ -118,7 +118,7 @@ public sealed class MinecraftPlugin : Component
     /// </summary>
     public Task<HandOver> AddModFromApp(string modName) => OnWorker(async () =>
     {
-        if (!Stage(modName, out var error)) return HandOver.NotStaged(error);
+        if (!Stage(modName, out var error, out _)) return HandOver.NotStaged(error);
         var opened = await contentOpener.Open(addonsPath + modName).ConfigureAwait(false);
         return opened.Opened ? HandOver.Done : HandOver.NotOpened(opened.Error ?? "the system could not open it");
     });
@@ -129,15 +129,16 @@ public sealed class MinecraftPlugin : Component
     {
         if (saveFileName.Length > 0 && !AddonNames.IsPlainFileName(saveFileName))
         {
-            Fail(AddonNames.Refusal(saveFileName));
+            Log.Error(AddonNames.Refusal(saveFileName));
+            callbacks?.onError(new InstallReason(InstallReason.BAD_NAME, saveFileName).ToMessage());
             return Task.CompletedTask;
         }
         var proxy = callbacks;
         return OnWorker(() =>
         {
-            if (!Stage(modName, out var error))
+            if (!Stage(modName, out _, out var reason))
             {
-                proxy?.onError(error);
+                proxy?.onError(reason.ToMessage());
                 return Task.FromResult(false);
             }
             CallAddModNative(modName, saveFileName);
@@ -145,31 +146,28 @@ public sealed class MinecraftPlugin : Component
         });
     }
 
-    private int working;
-    private readonly object idleGate = new();
+    private readonly List<Task> working = new();
 
     private Task<T> OnWorker<T>(Func<Task<T>> work)
     {
-        lock (idleGate) working++;
-        return Task.Run(async () =>
-        {
-            try { return await work().ConfigureAwait(false); }
-            finally { lock (idleGate) { working--; Monitor.PulseAll(idleGate); } }
-        });
+        var task = Task.Run(work);
+        lock (working) working.Add(task);
+        task.ContinueWith(t => { lock (working) working.Remove(t); }, TaskScheduler.Default);
+        return task;
     }
 
-    /// <summary>Waits until no staging or hand-over runs on a worker; for shutdown and tests.</summary>
+    /// <summary>Waits until the stagings and hand-overs begun so far have ended; for shutdown and tests.</summary>
     public bool WaitIdle(TimeSpan timeout)
     {
-        var until = DateTime.UtcNow + timeout;
-        lock (idleGate)
+        Task[] now;
+        lock (working) now = working.ToArray();
+        try
         {
-            while (working > 0)
-            {
-                var left = until - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(idleGate, left)) return working == 0;
-            }
-            return true;
+            return Task.WaitAll(now, timeout);
+        }
+        catch (AggregateException)
+        {
+            return true; // ended, if by a fault: the caller sees it on the task
         }
     }
 
@@ -200,16 +198,19 @@ public sealed class MinecraftPlugin : Component
     // One staging at a time: two of the same mod would delete and replace each other's copy.
     private readonly object stagingGate = new();
 
-    private bool Stage(string modName, out string error)
+    /// <summary>Stages the mod; on failure <paramref name="error"/> says why in words (for the log) and
+    /// <paramref name="reason"/> as a reason the result screen can say in the user's language.</summary>
+    private bool Stage(string modName, out string error, out InstallReason reason)
     {
-        lock (stagingGate) return StageAlone(modName, out error);
+        lock (stagingGate) return StageAlone(modName, out error, out reason);
     }
 
-    private bool StageAlone(string modName, out string error)
+    private bool StageAlone(string modName, out string error, out InstallReason reason)
     {
         if (!AddonNames.IsPlainFileName(modName))
         {
             error = AddonNames.Refusal(modName);
+            reason = new InstallReason(InstallReason.BAD_NAME, modName);
         }
         else
         {
@@ -217,22 +218,22 @@ public sealed class MinecraftPlugin : Component
             {
                 MoveToPersistFolderInternal(modName);
                 error = "";
+                reason = new InstallReason(InstallReason.UNKNOWN_KEY, modName);
                 return true;
             }
-            catch (StagingException e) { error = e.Message; }
+            catch (StagingException e)
+            {
+                error = e.Message;
+                reason = new InstallReason(e.ReasonKey, modName);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error = $"The add-on {modName} could not be saved in the app's folder: {e.Message}";
+                reason = new InstallReason(InstallReason.STAGING_UNWRITABLE, modName);
             }
         }
         Log.Error(error);
         return false;
-    }
-
-    private void Fail(string error)
-    {
-        Log.Error(error);
-        callbacks?.onError(error);
     }
 
     private void MoveToPersistFolderInternal(string modName)
@@ -253,9 +254,11 @@ public sealed class MinecraftPlugin : Component
             var spin = new SpinWait();
             while (!request.IsDone) spin.SpinOnce();
             if (request.Result != RequestResult.Success || request.Data == null)
-                throw new StagingException($"The add-on {modName} could not be read from the app's files: {request.Error ?? "nothing was read"}");
+                throw new StagingException(InstallReason.STAGING_UNREADABLE,
+                    $"The add-on {modName} could not be read from the app's files: {request.Error ?? "nothing was read"}");
             if (request.Data.Length == 0)
-                throw new StagingException($"The add-on {modName} in the app's files is empty, so it was not handed to the game.");
+                throw new StagingException(InstallReason.STAGING_EMPTY,
+                    $"The add-on {modName} in the app's files is empty, so it was not handed to the game.");
             CheckDirectory();
             WriteWhole(target, request.Data);
         }
@@ -345,7 +348,8 @@ public sealed class MinecraftPlugin : Component
 
     private sealed class StagingException : Exception
     {
-        public StagingException(string message) : base(message) { }
+        public StagingException(string reasonKey, string message) : base(message) => ReasonKey = reasonKey;
+        public string ReasonKey { get; }
     }
 }
 

@@ -21,7 +21,11 @@ public class InstallScreenTests
         app.Host.Tap(InstallPage + "/installModButton");
         app.Advance(0.5);
         Assert.Equal(new[] { "InstallScreen", "UniversalMessage" }, app.VisiblePages());
-        Assert.StartsWith("The game is not installed", Text(app, "Canvas/UniversalMessage/panel/messageText"));
+        var message = Text(app, "Canvas/UniversalMessage/panel/messageText");
+        Assert.StartsWith("The game is not installed", message);
+        // It says where it looked, and how to point the app at another folder.
+        Assert.Contains(app.GameDir, message);
+        Assert.Contains("ADDONSHELF_GAME_DIR", message);
         Assert.False(Directory.Exists(Path.Combine(app.Folders.DataPath, "addons")));
         Assert.Empty(app.Opener.Opened);
     }
@@ -173,8 +177,12 @@ public class InstallScreenTests
         Assert.Equal(InstallScreenResultController.FAILED_TITLE, OutcomeKey(app));
         Assert.Equal("Not installed", Text(app, Result + "/outcome/outcomeTitle"));
         var core = app.Scene.Container.Resolve<AppCore>();
-        Assert.Equal(core.LastSavingError, Text(app, Result + "/outcome/outcomeReason"));
         Assert.False(string.IsNullOrWhiteSpace(core.LastSavingError));
+        // The reason is the user's language, names the add-on's file and no folder of this computer.
+        var reason = Text(app, Result + "/outcome/outcomeReason");
+        Assert.Equal(InstallReason.TextFor(core.LastSavingError, Mod(app, 0).fileName, app.Localization), reason);
+        Assert.Contains(Mod(app, 0).fileName, reason);
+        Assert.DoesNotContain(app.Root, reason);
     }
 
     [Fact]

@@ -94,7 +94,7 @@ public class MinecraftPluginTests : IDisposable
         Assert.Empty(Directory.GetFiles(rig.Folders.DataPath, "*", SearchOption.AllDirectories));
         Assert.Equal(2, rig.Sink.Texts(LogLevel.Error).Count(l => l.Contains("gone.mcpack could not be read") && l.Contains("does not exist")));
         var error = Assert.Single(errors);
-        Assert.Contains("gone.mcpack could not be read", error);
+        Assert.Equal(new InstallReason(InstallReason.STAGING_UNREADABLE, "gone.mcpack"), InstallReason.Parse(error));
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public class MinecraftPluginTests : IDisposable
         Assert.DoesNotContain(rig.Recorder!.Calls, c => c.method == "ApplyMod");
         Assert.Empty(rig.Requests.Made);
         Assert.Equal(2, errors.Count);
-        Assert.All(errors, e => Assert.Contains("not a plain file name", e));
+        Assert.All(errors, e => Assert.Equal(InstallReason.BAD_NAME, InstallReason.Parse(e)?.Key));
         Assert.Equal(new[] { false }, completed);
         Assert.Equal(4, rig.Sink.Texts(LogLevel.Error).Count(l => l.Contains("not a plain file name")));
     }

@@ -23,10 +23,11 @@ public sealed class ConsentScreenController : BaseScreenController
         currentView = view as ConsentScreenView;
     }
 
+    // The main sub-page, unless the screen was opened on its settings before its first frame came.
     protected override void FirstFrameStep()
     {
         base.FirstFrameStep();
-        ShowConsentText(true);
+        ShowConsentText(!showToggles);
     }
 
     /// <summary>True shows the main sub-page, false the settings sub-page with its header.</summary>
@@ -36,6 +37,13 @@ public sealed class ConsentScreenController : BaseScreenController
         currentView.SettingsTextHeader.SetActive(!show);
         currentView.MainSubPage.SetActive(show);
         currentView.SettingsSubPage.SetActive(!show);
+    }
+
+    /// <summary>Opens on the settings sub-page, as "Change ad choices" of the privacy policy does.</summary>
+    public void ShowSettings()
+    {
+        showToggles = true;
+        ShowConsentText(false);
     }
 
     /// <summary>Switches to the other sub-page.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using AddonShelf.Engine;
+using AddonShelf.Platform;
 
 namespace AddonShelf.App;
 
@@ -9,7 +10,8 @@ namespace AddonShelf.App;
 /// </summary>
 public sealed class InstallScreenController : InstallScreenBaseController
 {
-    public const string NOT_INSTALLED_KEY = "msg_not_installed";
+    /// <summary>"The game is not installed", naming the folder looked for and how to point the app at another.</summary>
+    public const string NOT_INSTALLED_KEY = "roads_msg_not_installed";
     public const string STAGING_FAILED_KEY = "msg_install_failed";
     public const string OPEN_FAILED_KEY = "roads_msg_open_failed";
     public const double MANUAL_DELAY = 0.1;
@@ -61,9 +63,10 @@ public sealed class InstallScreenController : InstallScreenBaseController
         soundsManager.PlayClick();
         if (!GameInstalled())
         {
-            windowsManager.ShowUniversalMessage(NOT_INSTALLED_KEY);
+            windowsManager.ShowUniversalMessage(NOT_INSTALLED_KEY, GameFolderLookedFor());
             return;
         }
+        appCore.BeginInstall(appCore.GetModDescription(modId));
         appCore.HandingOver();
         windowsManager.ShowInstallModResultScreen();
         Job.Make(Scene!, InstallAutoJob()).Start();
@@ -79,6 +82,18 @@ public sealed class InstallScreenController : InstallScreenBaseController
         {
             Log.Error(e.Message);
             return false;
+        }
+    }
+
+    private string GameFolderLookedFor()
+    {
+        try
+        {
+            return MinecraftPlugin.Instance?.GameFolder() ?? GameFolder.Resolve();
+        }
+        catch (Exception e) when (e is InvalidOperationException or PluginException)
+        {
+            return GameFolder.Resolve();
         }
     }
 
@@ -113,6 +128,7 @@ public sealed class InstallScreenController : InstallScreenBaseController
     {
         soundsManager.PlayClick();
         var record = appCore.GetModDescription(modId);
+        appCore.BeginInstall(record);
         windowsManager.ShowSavingPopup();
         Job.Make(Scene!, InstalModManuallyJob(record)).Start();
     }
@@ -136,7 +152,7 @@ public sealed class InstallScreenController : InstallScreenBaseController
         // The plugin could not even be asked, so no callback will come: report it as the plugin would.
         var message = applied.Exception?.GetBaseException().Message ?? "the hand-over was abandoned";
         Log.Error($"The add-on {modDescription.fileName} could not be handed to the game: {message}");
-        appCore.SavingUnssucceful(message);
+        appCore.SavingUnssucceful(new InstallReason(InstallReason.NO_PLUGIN, modDescription.fileName).ToMessage());
     }
 
     // While the saving popup is up the install runs; going back would leave the popup over another page.

@@ -1,5 +1,6 @@
 using System.Collections;
 using AddonShelf.Engine;
+using AddonShelf.Platform;
 
 namespace AddonShelf.App;
 
@@ -17,6 +18,7 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
 
     private new InstallResultScreenView? currentView;
     [Inject] private AppCore appCore = null!;
+    [Inject] private Localization localization = null!;
 
     protected override void CreationStep()
     {
@@ -70,7 +72,7 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
                 v.OutcomeIcon.Texture = v.FailedPicture;
                 v.OutcomeTitle.SetKey(FAILED_TITLE);
                 v.OutcomeText.SetKey(FAILED_TEXT);
-                v.OutcomeReason.Text = string.IsNullOrWhiteSpace(error) ? "" : error;
+                v.OutcomeReason.Text = InstallReason.TextFor(error, appCore.InstallingFile, localization);
                 break;
             case SavingResult.HandingOver:
                 v.OutcomeIcon.Texture = v.HandedOverPicture;
