@@ -80,8 +80,10 @@ public sealed partial class InstallFailureWindowTests
         Assert.Equal("Add-on installed", result.Find(Road.ResultTitle)?.Text);
     }
 
-    [SkippableFact]
-    public void While_the_add_on_reads_slowly_the_window_keeps_drawing_and_says_it_is_at_work()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_the_add_on_reads_slowly_the_window_keeps_drawing_and_says_it_is_at_work(bool manual)
     {
         Display.SkipUnlessAvailable();
         Skip.If(OperatingSystem.IsWindows(), "a slow add-on is played by a named pipe, which this needs a POSIX system for");
@@ -92,23 +94,25 @@ public sealed partial class InstallFailureWindowTests
         Road.ToInstallScreen(app, Mod);
 
         var frames = new FrameWatch(app.AutomationPath);
-        app.Tap(Road.AutomaticInstall);
+        app.Tap(manual ? Road.ManualInstall : Road.AutomaticInstall);
         frames.Start();
         var writing = assets.FeedSlowly(TimeSpan.FromSeconds(2.5));
-        var working = app.WaitFor(x => x.Find(Road.ResultTitle)?.Text == "Sending to the game…", "the result screen at work");
-        app.Screenshot("e2e-slow-asset-working");
+        var working = manual
+            ? app.WaitFor(x => x.ActivePage == "SavingScreen" && x.Find("Canvas/SavingScreen/panel/savingText") != null, "the saving popup")
+            : app.WaitFor(x => x.Find(Road.ResultTitle)?.Text == "Sending to the game…", "the result screen at work");
+        app.Screenshot(manual ? "e2e-slow-asset-saving" : "e2e-slow-asset-working");
         Assert.True(writing.Wait(Display.Patience), "the app read the whole add-on");
-        var handed = app.WaitFor(x => x.Find(Road.ResultTitle)?.Text == "Sent to the game", "the hand-over");
+        var done = manual ? "Add-on installed" : "Sent to the game";
+        app.WaitFor(x => x.Find(Road.ResultTitle)?.Text == done, "the end of the install");
         var gaps = frames.Stop();
-        app.Screenshot("e2e-slow-asset-handed");
+        app.Screenshot(manual ? "e2e-slow-asset-installed" : "e2e-slow-asset-handed");
 
-        Assert.Equal("InstallScreenResult", working.ActivePage);
+        Assert.Equal(manual ? "SavingScreen" : "InstallScreenResult", working.ActivePage);
         Assert.True(gaps.Count > 10, $"frames were drawn while the add-on was read ({gaps.Count})");
         var longest = gaps.Max();
         Assert.True(longest < TimeSpan.FromMilliseconds(250), $"the window went {longest.TotalMilliseconds:0} ms without a frame");
         Assert.Equal(File.ReadAllBytes(assets.Original), File.ReadAllBytes(Path.Combine(app.DataDir, "addons", ModFile)));
-        Assert.Single(opener.Calls);
-        _ = handed;
+        Assert.Equal(manual ? 0 : 1, opener.Calls.Count);
     }
 
     /// <summary>A copy of the shipped assets in which one add-on is a named pipe that the test feeds slowly.</summary>

@@ -79,6 +79,7 @@ internal static class InstallPages
         var fit = reason.AddComponent<ShrinkToBox>();
         fit.Largest = Theme.Small;
         var working = Working(card, 680);
+        working.SetActive(false);
         top += cardHeight + Theme.Margin;
 
         var back = root.Band("backToModsButton", top, Theme.ButtonHeight).Button("btn_back_to_mods");
@@ -100,9 +101,9 @@ internal static class InstallPages
         return controller;
     }
 
-    /// <summary>Three blocks, centred <paramref name="top"/> below the card's top, that light up in turn while the
-    /// automatic road is at work.</summary>
-    private static SceneObject Working(SceneObject card, float top)
+    /// <summary>Three blocks, centred <paramref name="top"/> below the card's top, that light up in turn while an
+    /// install is at work.</summary>
+    internal static SceneObject Working(SceneObject card, float top)
     {
         const float size = 72, gap = 28;
         var row = card.Node("workingIndicator");
@@ -115,7 +116,6 @@ internal static class InstallPages
             blocks[i].RaycastTarget = false;
         }
         row.AddComponent<WorkingBlocks>().Set("blocks", blocks).Set("lit", Theme.GrassLight).Set("dim", Theme.StoneLight);
-        row.SetActive(false);
         return row;
     }
 }
