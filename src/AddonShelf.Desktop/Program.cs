@@ -89,7 +89,7 @@ sealed class Composition : IDisposable
         var pluginHost = new PluginHost(new DesktopActivity(windowOptions.Title));
         var gameTask = Task.Run(() =>
         {
-            var plugin = new DesktopGamePlugin(GameFolder.Resolve(), pluginLog);
+            var plugin = new DesktopGamePlugin(GameFolder.Resolve(), pluginLog, stagingDir: Path.Combine(folders.DataPath, "addons"));
             pluginHost.Register(plugin.Binding());
             return plugin;
         });

@@ -178,10 +178,11 @@ public class InstallScreenTests
         Assert.Equal("Not installed", Text(app, Result + "/outcome/outcomeTitle"));
         var core = app.Scene.Container.Resolve<AppCore>();
         Assert.False(string.IsNullOrWhiteSpace(core.LastSavingError));
-        // The reason is the user's language, names the add-on's file and no folder of this computer.
+        // The reason is the importer's own, from the string table, and names no folder of this computer.
         var reason = Text(app, Result + "/outcome/outcomeReason");
+        Assert.StartsWith("import_reason_game_not_installed\n", core.LastSavingError);
         Assert.Equal(InstallReason.TextFor(core.LastSavingError, Mod(app, 0).fileName, app.Localization), reason);
-        Assert.Contains(Mod(app, 0).fileName, reason);
+        Assert.Equal(app.Localization.GetLocalizedString("import_reason_game_not_installed"), reason);
         Assert.DoesNotContain(app.Root, reason);
     }
 

@@ -51,7 +51,7 @@ public sealed class AppHarness : IDisposable
         Localization = Localization.FromAssets(Folders, Host.Log, new[] { "en" });
         GameDir = Path.Combine(Root, "game", "com.mojang");
         if (gameInstalled) Directory.CreateDirectory(GameDir);
-        GamePlugin = new DesktopGamePlugin(GameDir, Host.Log);
+        GamePlugin = new DesktopGamePlugin(GameDir, Host.Log, stagingDir: Path.Combine(Folders.DataPath, "addons"));
         var pluginHost = new PluginHost(new DesktopActivity("AddonShelf"));
         pluginHost.Register(GamePlugin.Binding());
         StoreReview = new SimulatedStoreReview(Host.Scene, new StoreReviewOptions(), Localization);
