@@ -86,26 +86,28 @@ public sealed partial class InstallFailureWindowTests
     public void While_the_add_on_reads_slowly_the_window_keeps_drawing_and_says_it_is_at_work(bool manual)
     {
         Display.SkipUnlessAvailable();
-        Skip.If(OperatingSystem.IsWindows(), "a slow add-on is played by a named pipe, which this needs a POSIX system for");
+        Skip.If(!OperatingSystem.IsLinux(), "the slow disk is a Linux loop device");
         using var assets = new SlowAssets(ModFile);
         using var opener = new RecordingOpener();
         using var app = AppProcess.Start(env: Env(opener, new Dictionary<string, string> { ["ADDONSHELF_ASSETS_DIR"] = assets.Dir }));
+        assets.Slow(app.Pid);
         Road.AcceptConsent(app);
         Road.ToInstallScreen(app, Mod);
 
         var frames = new FrameWatch(app.AutomationPath);
+        var clock = Stopwatch.StartNew();
         app.Tap(manual ? Road.ManualInstall : Road.AutomaticInstall);
         frames.Start();
-        var writing = assets.FeedSlowly(TimeSpan.FromSeconds(2.5));
         var working = manual
             ? app.WaitFor(x => x.ActivePage == "SavingScreen" && x.Find("Canvas/SavingScreen/panel/savingText") != null, "the saving popup")
             : app.WaitFor(x => x.Find(Road.ResultTitle)?.Text == "Sending to the game…", "the result screen at work");
         app.Screenshot(manual ? "e2e-slow-asset-saving" : "e2e-slow-asset-working");
-        Assert.True(writing.Wait(Display.Patience), "the app read the whole add-on");
         var done = manual ? "Add-on installed" : "Sent to the game";
         app.WaitFor(x => x.Find(Road.ResultTitle)?.Text == done, "the end of the install");
         var gaps = frames.Stop();
+        var took = clock.Elapsed;
         app.Screenshot(manual ? "e2e-slow-asset-installed" : "e2e-slow-asset-handed");
+        Assert.True(took > TimeSpan.FromSeconds(1), $"the add-on was read slowly (the install took {took.TotalMilliseconds:0} ms)");
 
         Assert.Equal(manual ? "SavingScreen" : "InstallScreenResult", working.ActivePage);
         Assert.True(gaps.Count > 10, $"frames were drawn while the add-on was read ({gaps.Count})");
@@ -115,14 +117,25 @@ public sealed partial class InstallFailureWindowTests
         Assert.Equal(manual ? 0 : 1, opener.Calls.Count);
     }
 
-    /// <summary>A copy of the shipped assets in which one add-on is a named pipe that the test feeds slowly.</summary>
+    /// <summary>
+    /// A copy of the shipped assets in which one add-on lies on a disk of its own that reads slowly: a small ext4
+    /// image on a loop device, freshly mounted so nothing of it is cached, and read through a block-I/O cgroup that
+    /// lets the app read 4 KB a second. The add-on stays an ordinary file, as the app's file reads require.
+    /// </summary>
     private sealed class SlowAssets : IDisposable
     {
-        private readonly string pipe;
+        private const string Cgroup = "/sys/fs/cgroup/blkio";
+        private readonly string mount, image, group;
+        private bool mounted;
 
         public SlowAssets(string fileName)
         {
-            Dir = Path.Combine(Path.GetTempPath(), "addonshelf-slow-" + Guid.NewGuid().ToString("N")[..10]);
+            var id = Guid.NewGuid().ToString("N")[..10];
+            Dir = Path.Combine(Path.GetTempPath(), "addonshelf-slow-" + id);
+            mount = Dir + "-disk";
+            image = Dir + ".img";
+            group = Path.Combine(Cgroup, "addonshelf-slow-" + id);
+            Skip.If(!Directory.Exists(Cgroup), "no block-I/O cgroup to slow a disk down with");
             var shipped = Path.Combine(AppContext.BaseDirectory, "assets");
             foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
             {
@@ -130,34 +143,54 @@ public sealed partial class InstallFailureWindowTests
                 Directory.CreateDirectory(Path.GetDirectoryName(to)!);
                 File.Copy(file, to);
             }
-            pipe = Path.Combine(Dir, "addons", fileName);
-            Original = pipe + ".original";
-            File.Move(pipe, Original);
-            var made = Display.Run("mkfifo", pipe);
-            Skip.If(made.ExitCode != 0, "mkfifo is not available: " + made.Error);
+            var link = Path.Combine(Dir, "addons", fileName);
+            Original = link + ".original";
+            File.Move(link, Original);
+
+            using (var f = File.Create(image)) f.SetLength(8 * 1024 * 1024);
+            Directory.CreateDirectory(mount);
+            Must(Display.Run("mkfs.ext4", "-q", "-F", image), "mkfs.ext4");
+            Must(Display.Run("mount", "-o", "loop", image, mount), "mounting a loop device");
+            mounted = true;
+            File.Copy(Original, Path.Combine(mount, fileName));
+            // Mounted again, read-only, so that the first read of the add-on comes from the disk.
+            Must(Display.Run("umount", mount), "umount");
+            mounted = false;
+            Must(Display.Run("mount", "-o", "loop,ro", image, mount), "mounting a loop device");
+            mounted = true;
+            File.CreateSymbolicLink(link, Path.Combine(mount, fileName));
+
+            var device = Display.Run("findmnt", "-n", "-o", "SOURCE", mount).Output.Trim();
+            var numbers = File.ReadAllText($"/sys/class/block/{Path.GetFileName(device)}/dev").Trim();
+            Directory.CreateDirectory(group);
+            File.WriteAllText(Path.Combine(group, "blkio.throttle.read_bps_device"), $"{numbers} 4096");
         }
 
         public string Dir { get; }
         public string Original { get; }
 
-        /// <summary>Writes the add-on into the pipe in small pieces spread over <paramref name="over"/>, once the app opens it.</summary>
-        public Task FeedSlowly(TimeSpan over) => Task.Run(() =>
+        /// <summary>Puts the app's process into the slow cgroup: from then on its reads of the disk are throttled.</summary>
+        public void Slow(int pid) => File.WriteAllText(Path.Combine(group, "cgroup.procs"), pid.ToString());
+
+        private void Must(Display.Result r, string what)
         {
-            var data = File.ReadAllBytes(Original);
-            const int pieces = 10;
-            using var writer = new FileStream(pipe, FileMode.Open, FileAccess.Write);
-            for (int i = 0; i < pieces; i++)
-            {
-                int from = data.Length * i / pieces, to = data.Length * (i + 1) / pieces;
-                writer.Write(data, from, to - from);
-                writer.Flush();
-                Thread.Sleep(over / pieces);
-            }
-        });
+            if (r.ExitCode == 0) return;
+            Dispose();
+            Skip.If(true, $"{what} is not possible here: {r.Error.Trim()}");
+        }
 
         public void Dispose()
         {
-            try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+            if (mounted) Display.Run("umount", "-l", mount);
+            mounted = false;
+            for (int i = 0; i < 50 && Directory.Exists(group); i++)
+            {
+                try { Directory.Delete(group); }
+                catch (IOException) { Thread.Sleep(100); } // until the killed app has left it
+            }
+            foreach (var path in new[] { Dir, mount })
+                try { Directory.Delete(path, recursive: true); } catch (IOException) { }
+            try { File.Delete(image); } catch (IOException) { }
         }
     }
 
