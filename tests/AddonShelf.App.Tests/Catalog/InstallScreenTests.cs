@@ -112,6 +112,27 @@ public class InstallScreenTests
         Assert.Single(app.Opener.Opened);
     }
 
+    [Fact]
+    public void A_hand_over_that_fails_after_the_user_left_the_result_screen_is_told_where_they_are()
+    {
+        using var slow = new Install.GatedRequests();
+        var launcher = new Front.RecordingLauncher { ExitCode = 4 };
+        using var app = AtModList(requests: slow, opener: log => new OsContentOpener(launcher, log));
+        app.Windows.ShowInstallModScreen(4);
+        app.Host.Frame();
+        app.Host.Tap(InstallPage + "/installModButton");
+        Assert.True(slow.Entered.Wait(TimeSpan.FromSeconds(10)));
+        app.Host.Tap(Result + "/backToModsButton"); // while it is still at work
+        app.Advance(0.2);
+        Assert.Equal(new[] { "ModSelectionScreen" }, app.VisiblePages());
+
+        slow.Open();
+        app.AwaitWorkers();
+        Assert.Equal(new[] { "ModSelectionScreen", "UniversalMessage" }, app.VisiblePages());
+        Assert.StartsWith("Your system could not open the add-on", Text(app, "Canvas/UniversalMessage/panel/messageText"));
+        Assert.NotEqual(InstallScreenResultController.HANDED_TITLE, OutcomeKey(app));
+    }
+
     [Theory]
     [InlineData(3, "(a tool it needs is missing)")]
     [InlineData(4, "(no program could open it)")]
