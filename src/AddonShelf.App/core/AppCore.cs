@@ -4,10 +4,6 @@ using AddonShelf.Platform;
 
 namespace AddonShelf.App;
 
-/// <summary>Where the last install stands. None: handed to the game on the automatic road; HandingOver: the
-/// automatic road is still staging the file or waiting for the system's opener.</summary>
-public enum SavingResult { Successful = 0, Unsuccessful = 1, None = 2, HandingOver = 3 }
-
 /// <summary>
 /// The composition root component: holds the catalog, restores the sound switch and the language at start,
 /// registers the install-result callbacks with the plugin bridge and turns a result into the result screen.

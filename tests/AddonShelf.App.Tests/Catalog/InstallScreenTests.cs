@@ -1,8 +1,8 @@
 using AddonShelf.Engine;
 using AddonShelf.Platform;
-using static AddonShelf.App.Tests.Catalog.CatalogKit;
+using static AddonShelf.App.Tests.CatalogKit;
 
-namespace AddonShelf.App.Tests.Catalog;
+namespace AddonShelf.App.Tests;
 
 public class InstallScreenTests
 {
@@ -86,7 +86,7 @@ public class InstallScreenTests
     [Fact]
     public void While_the_add_on_reads_slowly_the_frames_go_on_and_the_result_screen_shows_it_is_at_work()
     {
-        using var slow = new Install.GatedRequests();
+        using var slow = new GatedRequests();
         using var app = AtModList(requests: slow);
         app.Windows.ShowInstallModScreen(1);
         app.Host.Frame();
@@ -115,8 +115,8 @@ public class InstallScreenTests
     [Fact]
     public void A_hand_over_that_fails_after_the_user_left_the_result_screen_is_told_where_they_are()
     {
-        using var slow = new Install.GatedRequests();
-        var launcher = new Front.RecordingLauncher { ExitCode = 4 };
+        using var slow = new GatedRequests();
+        var launcher = new RecordingLauncher { ExitCode = 4 };
         using var app = AtModList(requests: slow, opener: log => new OsContentOpener(launcher, log));
         app.Windows.ShowInstallModScreen(4);
         app.Host.Frame();
@@ -138,7 +138,7 @@ public class InstallScreenTests
     [InlineData(4, "(no program could open it)")]
     public void When_the_system_cannot_open_the_staged_file_the_message_says_so_and_points_to_the_direct_install(int exitCode, string meaning)
     {
-        var launcher = new Front.RecordingLauncher { ExitCode = exitCode };
+        var launcher = new RecordingLauncher { ExitCode = exitCode };
         using var app = AtModList(opener: log => new OsContentOpener(launcher, log));
         OpenDescription(app, 2);
         AgreeToWatch(app, 2);

@@ -1,6 +1,6 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.App.Tests.Front;
+namespace AddonShelf.App.Tests;
 
 public class PrivacyScreenTests
 {
@@ -69,7 +69,7 @@ public class PrivacyScreenTests
     {
         using var app = FrontApp.AtMainMenu();
         app.Host.Tap("Canvas/MainMenu/policyButton");
-        Catalog.CatalogKit.ScrollTo(app, Scroll, "Canvas/PrivacyScreen/scroll/content/privacy_p_ads");
+        CatalogKit.ScrollTo(app, Scroll, "Canvas/PrivacyScreen/scroll/content/privacy_p_ads");
         var label = app.Get<Label>("Canvas/PrivacyScreen/scroll/content/privacy_p_ads");
         var (x, y) = FrontApp.PointOnLink(label, link);
         app.Host.TapAt(x, y);
@@ -86,7 +86,7 @@ public class PrivacyScreenTests
         if (openerMissing) app.Launcher.Throw = new System.ComponentModel.Win32Exception("No such file or directory");
         else app.Launcher.ExitCode = 3;
         app.Host.Tap("Canvas/MainMenu/policyButton");
-        Catalog.CatalogKit.ScrollTo(app, Scroll, "Canvas/PrivacyScreen/scroll/content/privacy_p_ads");
+        CatalogKit.ScrollTo(app, Scroll, "Canvas/PrivacyScreen/scroll/content/privacy_p_ads");
         var label = app.Get<Label>("Canvas/PrivacyScreen/scroll/content/privacy_p_ads");
         var (x, y) = FrontApp.PointOnLink(label, 1);
         app.Host.TapAt(x, y);

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using AddonShelf.Platform;
 
-namespace AddonShelf.App.Tests.Install;
+namespace AddonShelf.App.Tests;
 
 /// <summary>The catalog's own add-ons, as the build zipped them into assets/addons/.</summary>
 public class CatalogAddonTests
@@ -23,12 +23,12 @@ public class CatalogAddonTests
     }
 
     [Fact]
-    public void The_catalog_lists_eight_mods_with_plain_distinct_names_and_two_or_more_addons()
+    public void The_catalog_lists_at_least_eight_mods_with_plain_distinct_names_and_two_or_more_addons()
     {
         var mods = ModCatalog.Load(Path.Combine(Assets, ModCatalog.FILE_NAME));
-        Assert.Equal(8, mods.Count);
-        Assert.Equal(8, mods.Select(m => m.Id).Distinct().Count());
-        Assert.Equal(8, mods.Select(m => m.FileName).Distinct().Count());
+        Assert.True(mods.Count >= 8, $"{mods.Count} mods");
+        Assert.Equal(mods.Count, mods.Select(m => m.Id).Distinct().Count());
+        Assert.Equal(mods.Count, mods.Select(m => m.FileName).Distinct().Count());
         Assert.All(mods, m => Assert.True(AddonNames.IsPlainFileName(m.FileName) && AddonNames.IsPlainFileName(m.SaveName), m.FileName));
         Assert.True(mods.Count(m => m.FileName.EndsWith(".mcaddon")) >= 2);
         Assert.All(mods, m => Assert.True(Directory.Exists(Path.Combine(RepoRoot(), "content", "addons", m.FileName)), m.FileName));

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using AddonShelf.Engine;
 
-namespace AddonShelf.App.Tests.Look;
+namespace AddonShelf.App.Tests;
 
 /// <summary>
 /// Every reason the result screen can give, in every language of the string table: in the card, big enough, and with

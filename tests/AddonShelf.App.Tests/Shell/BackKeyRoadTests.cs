@@ -1,7 +1,7 @@
 using AddonShelf.Engine;
-using static AddonShelf.App.Tests.Catalog.CatalogKit;
+using static AddonShelf.App.Tests.CatalogKit;
 
-namespace AddonShelf.App.Tests.Shell;
+namespace AddonShelf.App.Tests;
 
 /// <summary>
 /// Every way back as a user takes it: the back key on each screen that has a back or close button, on the popups,

@@ -1,6 +1,5 @@
-using AddonShelf.Desktop.Tests.Harness;
 
-namespace AddonShelf.Desktop.Tests.EndToEnd;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>Escape is the phone's back key: it steps back from every page that has a back or close button and
 /// closes the popups that have one, and never quits.</summary>

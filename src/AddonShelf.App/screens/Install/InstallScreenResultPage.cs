@@ -1,0 +1,56 @@
+using System.Numerics;
+using AddonShelf.Engine;
+
+namespace AddonShelf.App;
+
+/// <summary>The result screen after an install: what happened (handed to the game, installed, not installed and why),
+/// the way back to the mods and rate us.</summary>
+internal static class InstallScreenResultPage
+{
+    public static InstallScreenResultController Build(SceneObject canvas)
+    {
+        var (root, controller, view) = canvas.Page<InstallScreenResultController, InstallResultScreenView>("InstallScreenResult", Theme.Sky, backByEscape: true);
+        var (handed, installed, failed) = ResultPictures.Draw();
+        float top = Theme.HeaderHeight + Theme.Margin;
+
+        // The card leaves room for a reason of seven lines; a longer one shrinks to fit.
+        const float cardHeight = 1000;
+        var card = root.Band("outcome", top, cardHeight);
+        card.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
+        var iconObject = card.Node("outcomeIcon");
+        iconObject.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -32), new Vector2(180, 180), new Vector2(0.5f, 1));
+        var icon = iconObject.Fill(Rgba.White);
+        icon.Texture = handed;
+        icon.RaycastTarget = false;
+        var title = card.Band("outcomeTitle", 224, 100, 40);
+        title.Localized(InstallScreenResultController.HANDED_TITLE, Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
+        title.ShrinkToFit(Theme.Heading);
+        var text = card.Band("outcomeText", 328, 270, 40);
+        text.Localized(InstallScreenResultController.HANDED_TEXT, Theme.Body, Theme.Ink, HorizontalAlign.Center);
+        var reason = card.Band("outcomeReason", 610, 360, 40);
+        var reasonLabel = reason.Text("", Theme.Small, Theme.ButtonColours(Theme.ButtonKind.Danger).Face, HorizontalAlign.Center);
+        var fit = reason.AddComponent<ShrinkToBox>();
+        fit.Largest = Theme.Small;
+        var working = card.WorkingBlocks(680);
+        working.SetActive(false);
+        top += cardHeight + Theme.Margin;
+
+        var back = root.Band("backToModsButton", top, Theme.ButtonHeight).Button("btn_back_to_mods");
+        top += Theme.ButtonHeight + Theme.Gap;
+        var rate = root.Band("rateUsButton", top, Theme.ButtonHeight).Button("btn_rate", Theme.ButtonKind.Icon);
+
+        var header = root.Header("title_install_result", SceneKit.TitleInset, SceneKit.TitleInset);
+        view.Set("backButton", header.HeaderBackButton("backButton"))
+            .Set("backToModsButton", back)
+            .Set("rateUsButton", rate)
+            .Set("outcomeIcon", icon)
+            .Set("outcomeTitle", title.GetComponent<LocalizedText>())
+            .Set("outcomeText", text.GetComponent<LocalizedText>())
+            .Set("outcomeReason", reasonLabel)
+            .Set("handedOverPicture", handed)
+            .Set("installedPicture", installed)
+            .Set("failedPicture", failed)
+            .Set("workingIndicator", working);
+        return controller;
+    }
+}

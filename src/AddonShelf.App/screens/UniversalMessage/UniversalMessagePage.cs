@@ -1,0 +1,24 @@
+using System.Numerics;
+using AddonShelf.Engine;
+
+namespace AddonShelf.App;
+
+/// <summary>The message popup: a text and an OK button on a panel, over a scrim that dims the page under it.</summary>
+internal static class UniversalMessagePage
+{
+    public static UniversalMessageController Build(SceneObject canvas)
+    {
+        var (root, controller, view) = canvas.Page<UniversalMessageController, UniversalMessageView>("UniversalMessage");
+        root.Scrim();
+        // Room for a message that names a folder and says what to do; a longer one shrinks to fit.
+        var panel = root.PopupPanel(960, 1060);
+        var text = panel.Band("messageText", 60, 740);
+        var label = text.Text("", Theme.Body, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
+        var fit = text.AddComponent<ShrinkToBox>();
+        fit.Largest = Theme.Body;
+        var yes = panel.Node("yesButton");
+        yes.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(420, Theme.ButtonHeight), new Vector2(0.5f, 0));
+        view.Set("messageText", label).Set("yesButton", yes.Button("btn_ok"));
+        return controller;
+    }
+}
