@@ -134,7 +134,7 @@ public sealed class OwnFileImport : Component
     // The folder the plugin will import into, so that what is checked against is where it goes.
     private static string PluginGameDir()
     {
-        try { return MinecraftPlugin.Instance?.GameDir ?? GameFolder.Resolve(); }
+        try { return MinecraftPlugin.Instance?.GameFolder() ?? GameFolder.Resolve(); }
         catch (Exception e) when (e is PluginException or InvalidOperationException) { return GameFolder.Resolve(); }
     }
 
@@ -155,6 +155,8 @@ public sealed class OwnFileImport : Component
         if (!CanInstall) return;
         State = OwnFileState.Installing;
         Changed?.Invoke();
+        // A reason of the result screen names the user's file, as it does the catalog's.
+        appCore.BeginInstall(new ModDescription(shownName, ""));
         windowsManager.ShowSavingPopup();
         StartRoutine(InstallJob());
     }
@@ -165,7 +167,7 @@ public sealed class OwnFileImport : Component
         var plugin = MinecraftPlugin.Instance;
         if (plugin == null || staged == null)
         {
-            appCore.SavingUnssucceful(new ImportRefusal(ImportReason.Failed).ToCallbackMessage());
+            appCore.SavingUnssucceful(new InstallReason(InstallReason.NO_PLUGIN, shownName).ToMessage());
             yield break;
         }
         plugin.AddStagedModManually(Path.GetFileName(staged));

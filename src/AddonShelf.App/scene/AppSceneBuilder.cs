@@ -42,7 +42,7 @@ public static class AppSceneBuilder
         openFile.Set("ownFiles", ownFiles);
         var worlds = WorldsScreenPage.Build(canvasObject);
         var help = HelpScreenPage.Build(canvasObject);
-        var privacy = PrivacyScreenPage.Build(canvasObject, scene.Container.Resolve<AppLinks>());
+        var privacy = PrivacyScreenPage.Build(canvasObject, scene.Container.Resolve<AppLinks>(), scene.Container.Resolve<IAppFolders>());
         var consent = ConsentScreenPage.Build(canvasObject);
         var versions = VersionsPopupPage.Build(canvasObject);
         var watchAd = WatchAdScreenPage.Build(canvasObject);

@@ -14,6 +14,8 @@ public sealed class InstallResultScreenView : InstallScreenViewBase
     [Authored] private Texture handedOverPicture = null!;
     [Authored] private Texture installedPicture = null!;
     [Authored] private Texture failedPicture = null!;
+    // Shown while the automatic road is still at work.
+    [Authored] private SceneObject workingIndicator = null!;
     // After an own file's packs went in: the way to the worlds that can turn them on.
     [Authored] private Button turnOnButton = null!;
     [Authored] private OwnFileImport ownFiles = null!;
@@ -27,6 +29,7 @@ public sealed class InstallResultScreenView : InstallScreenViewBase
     public Texture HandedOverPicture => handedOverPicture;
     public Texture InstalledPicture => installedPicture;
     public Texture FailedPicture => failedPicture;
+    public SceneObject WorkingIndicator => workingIndicator;
     public Button TurnOnButton => turnOnButton;
     public OwnFileImport OwnFiles => ownFiles;
 }

@@ -5,9 +5,9 @@ using AddonShelf.Platform;
 namespace AddonShelf.App;
 
 /// <summary>
-/// The screen that follows an install. It says what happened: on the automatic road that the game has been asked
-/// to open the file; on the manual road whether the plugin installed the add-on, and if not, the plugin's reason.
-/// It leads back to the mod list.
+/// The screen that follows an install. It says what happened: on the automatic road that it is at work, then that
+/// the game has been asked to open the file; on the manual road whether the plugin installed the add-on, and if
+/// not, the plugin's reason. It leads back to the mod list.
 /// </summary>
 public sealed class InstallScreenResultController : InstallScreenBaseController
 {
@@ -15,9 +15,9 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
     public const string INSTALLED_TITLE = "result_installed_title", INSTALLED_TEXT = "result_installed_text";
     public const string FAILED_TITLE = "result_failed_title", FAILED_TEXT = "result_failed_text";
     public const string WORLD_TITLE = "ownfiles_result_world_title", WORLD_TEXT = "ownfiles_result_world_text";
+    public const string WORKING_TITLE = "roads_result_working_title", WORKING_TEXT = "roads_result_working_text";
 
     private new InstallResultScreenView? currentView;
-    private bool backFromWorlds;
     [Inject] private AppCore appCore = null!;
     [Inject] private Localization localization = null!;
 
@@ -27,14 +27,12 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
         currentView = view as InstallResultScreenView;
     }
 
-    // A manual result is reported right after this screen is shown; until then it speaks of the automatic road.
+    // The outcome is known before this screen is shown (a manual result, or the automatic road at work) and
+    // follows it while it is shown.
     protected override void Enabled()
     {
         base.Enabled();
-        // Back from the worlds screen, it still tells the install that led there.
-        if (backFromWorlds) ShowOutcome(appCore.LastSavingResult, appCore.LastSavingError);
-        else ShowOutcome(SavingResult.None, null);
-        backFromWorlds = false;
+        ShowOutcome(appCore.LastSavingResult, appCore.LastSavingError);
     }
 
     protected override void Subscribe()
@@ -64,6 +62,7 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
     {
         if (currentView == null) return;
         var v = currentView;
+        v.WorkingIndicator.SetActive(result == SavingResult.HandingOver);
         switch (result)
         {
             case SavingResult.Successful:
@@ -77,7 +76,14 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
                 v.OutcomeIcon.Texture = v.FailedPicture;
                 v.OutcomeTitle.SetKey(FAILED_TITLE);
                 v.OutcomeText.SetKey(FAILED_TEXT);
-                v.OutcomeReason.Text = ReasonText(error);
+                // An own file went in as a copy; the reason names the user's file.
+                v.OutcomeReason.Text = v.OwnFiles.Unstaged(InstallReason.TextFor(error, appCore.InstallingFile, localization));
+                break;
+            case SavingResult.HandingOver:
+                v.OutcomeIcon.Texture = v.HandedOverPicture;
+                v.OutcomeTitle.SetKey(WORKING_TITLE);
+                v.OutcomeText.SetKey(WORKING_TEXT);
+                v.OutcomeReason.Text = "";
                 break;
             default:
                 v.OutcomeIcon.Texture = v.HandedOverPicture;
@@ -89,23 +95,11 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
         v.TurnOnButton.SceneObject.SetActive(result == SavingResult.Successful && v.OwnFiles.LastInstalledPacks.Count > 0);
     }
 
-    /// <summary>The plugin's reason in the selected language: a refusal of the importer comes as its key, its entry
-    /// and a detail; any other message (the app's own staging errors) is shown as it is.</summary>
-    private string ReasonText(string? error)
-    {
-        if (string.IsNullOrWhiteSpace(error)) return "";
-        var refusal = ImportRefusal.FromCallbackMessage(error);
-        if (refusal.Reason == ImportReason.Failed && !error.StartsWith(ImportRefusal.KeyPrefix, StringComparison.Ordinal)) return error;
-        // An own file was checked and installed as a copy; the text names the user's file.
-        return currentView!.OwnFiles.Unstaged(OpenFileScreenController.RefusalText(refusal, localization));
-    }
-
     private void OnTurnOnButtonClick()
     {
         if (currentView == null) return;
         soundsManager.PlayClick();
         var own = currentView.OwnFiles;
-        backFromWorlds = true;
         windowsManager.ShowWorldsScreen(own.GameDir, own.LastInstalledPacks, own.LastInstalledNames);
     }
 
@@ -128,10 +122,18 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
 
     protected override IEnumerator GoBackJob()
     {
+        LeaveToModList();
+        yield return Wait.NextFrame;
+    }
+
+    // Where the back and back-to-mods buttons lead, not back through the history to the install screen.
+    protected override void OnBackKey() => LeaveToModList();
+
+    private void LeaveToModList()
+    {
         windowsManager.HideInstallModScreen();
         windowsManager.HideInstallModResultScreen();
         windowsManager.ShowModSelectionScreen();
         adsManager.ShowBannerAd();
-        yield return Wait.NextFrame;
     }
 }
