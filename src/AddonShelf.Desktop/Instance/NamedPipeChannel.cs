@@ -17,8 +17,10 @@ public sealed class NamedPipeChannel : IInstanceChannel
         return new Listener(first, NewServer, serve);
     }
 
-    private NamedPipeServerStream NewServer() => new(Address, PipeDirection.InOut, 1, PipeTransmissionMode.Byte,
-        PipeOptions.CurrentUserOnly | PipeOptions.Asynchronous);
+    // Several instances, so that the next one listens before the one that took a connection is closed: a start
+    // that comes in between finds a listener, not a closing pipe.
+    private NamedPipeServerStream NewServer() => new(Address, PipeDirection.InOut, NamedPipeServerStream.MaxAllowedServerInstances,
+        PipeTransmissionMode.Byte, PipeOptions.CurrentUserOnly | PipeOptions.Asynchronous);
 
     public Stream? Connect(TimeSpan bound)
     {
@@ -47,17 +49,15 @@ public sealed class NamedPipeChannel : IInstanceChannel
             {
                 while (!stop.IsCancellationRequested)
                 {
-                    try
-                    {
-                        current.WaitForConnectionAsync(stop.Token).GetAwaiter().GetResult();
-                        serve(current);
-                    }
+                    var taken = current;
+                    try { taken.WaitForConnectionAsync(stop.Token).GetAwaiter().GetResult(); }
                     catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { return; }
-                    catch (IOException) { }
-                    current.Dispose();
-                    if (stop.IsCancellationRequested) return;
+                    catch (IOException) { taken.Dispose(); try { current = next(); } catch (IOException) { return; } continue; }
                     try { current = next(); }
-                    catch (IOException) { return; }
+                    catch (IOException) { taken.Dispose(); return; }
+                    try { serve(taken); }
+                    catch (IOException) { }
+                    finally { taken.Dispose(); }
                 }
             }) { IsBackground = true, Name = "Second start listener" };
             thread.Start();

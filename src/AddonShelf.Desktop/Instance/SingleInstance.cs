@@ -147,23 +147,7 @@ public sealed class SingleInstance : IDisposable
         {
             using (var stream = channel!.Connect(TimeSpan.FromMilliseconds(500)))
             {
-                if (stream != null)
-                {
-                    try
-                    {
-                        var json = JsonSerializer.Serialize(new Dictionary<string, IReadOnlyList<string>> { ["open"] = files });
-                        WriteLine(stream, json);
-                        var answer = ReadLine(stream);
-                        if (answer == null) return HandOverResult.NoAnswer;
-                        using var doc = JsonDocument.Parse(answer);
-                        return doc.RootElement.TryGetProperty("taken", out var t) && t.TryGetInt32(out int n) && n == files.Count
-                            ? HandOverResult.Taken : HandOverResult.Refused;
-                    }
-                    catch (Exception e) when (e is IOException or JsonException or OperationCanceledException)
-                    {
-                        return HandOverResult.NoAnswer;
-                    }
-                }
+                if (stream != null && Ask(stream, files) is { } answered) return answered;
             }
             // Nobody answers: the window may have ended since the lock was tried.
             if (TryLock(stateDir, log, out _) is { } late)
@@ -173,6 +157,23 @@ public sealed class SingleInstance : IDisposable
             }
             if (DateTime.UtcNow >= until) return HandOverResult.NoAnswer;
         }
+    }
+
+    /// <summary>One try on a connection; null when it broke off before an answer (the window was going away).</summary>
+    private static HandOverResult? Ask(Stream stream, IReadOnlyList<string> files)
+    {
+        try
+        {
+            WriteLine(stream, JsonSerializer.Serialize(new Dictionary<string, IReadOnlyList<string>> { ["open"] = files }));
+            var answer = ReadLine(stream);
+            if (answer == null) return null;
+            using var doc = JsonDocument.Parse(answer);
+            return doc.RootElement.TryGetProperty("taken", out var t) && t.TryGetInt32(out int n) && n == files.Count
+                ? HandOverResult.Taken : HandOverResult.Refused;
+        }
+        catch (IOException) { return null; }
+        // A window that takes the connection but says nothing in time, or something else that answers: no hand-over.
+        catch (Exception e) when (e is JsonException or OperationCanceledException) { return HandOverResult.NoAnswer; }
     }
 
     private static IReadOnlyList<string>? ParseFiles(string message)
