@@ -6,36 +6,45 @@ namespace AddonShelf.Platform;
 /// <summary>
 /// The desktop's version of the app's game plugin (class "com.quorra.mcplugin.PluginMinecraft"). Its public
 /// methods are the plugin's static methods, called by name through the plugin host. The "game" is the game's
-/// data folder: installed when it exists; "ApplyMod" imports the staged add-on into it on a worker thread and
-/// reports on that thread through the registered "com.quorra.mcplugin.McPluginCallback" proxy.
+/// data folder (<see cref="GameFolders"/>: the environment's, the chosen one or the usual place, read at every
+/// call): installed when it exists; "ApplyMod" imports the staged add-on into it on a worker thread and reports on
+/// that thread through the registered "com.quorra.mcplugin.McPluginCallback" proxy.
 /// </summary>
 public sealed class DesktopGamePlugin
 {
     public const string CLASS_NAME = "com.quorra.mcplugin.PluginMinecraft";
     public const string CALLBACK_INTERFACE = "com.quorra.mcplugin.McPluginCallback";
 
-    private readonly AddonImporter importer;
+    private readonly GameFolders gameFolders;
+    private readonly ImportLimits? limits;
     private readonly AppLocator locator;
     private readonly IProcessLauncher launcher;
     private readonly ILog log;
     private readonly string authority;
-    // One import at a time: two would race for the same pack folders.
-    private readonly object importGate = new();
     private volatile PluginProxy? callback;
     private int running;
     private readonly object idleGate = new();
 
     public DesktopGamePlugin(string gameDir, ILog log, IProcessLauncher? launcher = null, ImportLimits? limits = null,
         AppLocator? locator = null, string packageIdentifier = AppIdentity.PackageIdentifier)
+        : this(GameFolders.Fixed(gameDir), log, launcher, limits, locator, packageIdentifier)
     {
-        importer = new AddonImporter(gameDir, limits);
+    }
+
+    public DesktopGamePlugin(GameFolders gameFolders, ILog log, IProcessLauncher? launcher = null, ImportLimits? limits = null,
+        AppLocator? locator = null, string packageIdentifier = AppIdentity.PackageIdentifier)
+    {
+        this.gameFolders = gameFolders;
+        this.limits = limits;
         this.log = log;
         this.launcher = launcher ?? new ProcessLauncher();
         this.locator = locator ?? new AppLocator();
         authority = packageIdentifier + ".provider";
     }
 
-    public string GameDir => importer.GameDir;
+    /// <summary>The game folder every call uses now.</summary>
+    public string GameDir => gameFolders.Current;
+    public GameFolders GameFolders => gameFolders;
     public DesktopActivity? Activity { get; private set; }
 
     /// <summary>The host binding under the plugin's Java class name; every object of the class is this plugin.</summary>
@@ -166,13 +175,16 @@ public sealed class DesktopGamePlugin
             return AddonNames.Refusal(saveName);
         if (!File.Exists(path))
             return $"The add-on file {Path.GetFileName(path)} was not found, so there was nothing to install.";
-        if (!IsMcpeInstalled())
-            return $"The game is not installed: its folder {GameDir} was not found.";
+        // One folder for the whole import, though the user may choose another meanwhile.
+        var gameDir = GameDir;
+        if (!Directory.Exists(gameDir))
+            return $"The game is not installed: its folder {gameDir} was not found.";
         IReadOnlyList<InstalledPack> packs;
-        lock (importGate) packs = importer.Import(path);
+        // One write at a time: an import and a removal would race for the same pack folders.
+        lock (gameFolders.WriteGate) packs = new AddonImporter(gameDir, limits).Import(path);
         var label = saveName.Length > 0 ? saveName : Path.GetFileName(path);
         log.Info($"Installed {label} into the game: " +
-                 string.Join(", ", packs.Select(p => $"{p.Manifest.Name} {p.Manifest.VersionText} in {Path.GetRelativePath(GameDir, p.Folder)}")));
+                 string.Join(", ", packs.Select(p => $"{p.Manifest.Name} {p.Manifest.VersionText} in {Path.GetRelativePath(gameDir, p.Folder)}")));
         return null;
     }
 }
