@@ -375,7 +375,14 @@ public sealed class RemovalBin
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Array.Empty<string>(); }
     }
 
-    private static string NewId() => DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff") + "-" + Guid.NewGuid().ToString("N")[..8];
+    // Ids sort in the order of the removals, also for removals within one tick of the clock.
+    private string NewId()
+    {
+        long stamp = DateTime.UtcNow.Ticks;
+        foreach (var dir in SafeDirs(BinDir))
+            if (long.TryParse(Path.GetFileName(dir).Split('-')[0].TrimStart('.'), out long taken) && taken >= stamp) stamp = taken + 1;
+        return stamp.ToString("D19") + "-" + Guid.NewGuid().ToString("N")[..8];
+    }
 
     private static void WriteEntry(string dir, BinEntry entry)
     {
