@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
 # Every performance figure in one run, each as a ratio against its floor, with its target and PASS/MISS:
 # frame cost on the busiest screen, start-up, idle CPU and peak memory against a bare Raylib window (both
-# published the same way, ReadyToRun), staging against cp and import against unzip.
+# published the same way, ReadyToRun), staging against cp, import against unzip, and the scan of a game folder
+# of 200 packs against find reading their manifests.
 # Usage: bench/run-all.sh [start-up runs=10] [idle seconds=10]   (starts its own Xvfb when DISPLAY is unset)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-for tool in cp unzip xvfb-run; do command -v "$tool" >/dev/null || { echo "$tool is needed" >&2; exit 1; }; done
+for tool in cp unzip find xvfb-run; do command -v "$tool" >/dev/null || { echo "$tool is needed" >&2; exit 1; }; done
 out=artifacts/bench
 publish() { dotnet publish -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -v quiet -nologo "$1" -o "$2" >/dev/null; }
 publish src/AddonShelf.Desktop "$out/app-r2r"
@@ -22,11 +23,11 @@ else
   "${window[@]}" | tee -a "$log"
 fi
 
-echo "== staging against cp, import against unzip (BenchmarkDotNet)"
+echo "== staging against cp, import against unzip, pack scan against find (BenchmarkDotNet)"
 artifacts=bench/AddonShelf.InstallBench/BenchmarkDotNet.Artifacts
-dotnet run -c Release --project bench/AddonShelf.InstallBench -- --filter '*StagingBench*' '*ImportBench*' --join \
+dotnet run -c Release --project bench/AddonShelf.InstallBench -- --filter '*StagingBench*' '*ImportBench*' '*PackScanBench*' --join \
   --artifacts "$artifacts" --exporters csv > "$log.install" 2>&1 || { tail -30 "$log.install"; exit 1; }
-grep -E '^\|' "$log.install" | tail -8
+grep -E '^\|' "$log.install" | tail -10
 csv=$(ls -t "$artifacts"/results/*-report.csv | head -1)
 # The Mean column in ms or s; the ratio of ours over the tool's time.
 python3 - "$csv" >> "$log" <<'PY'
@@ -38,6 +39,7 @@ def mean(desc):
     return float(v) * {"ns": 1e-6, "us": 1e-3, "μs": 1e-3, "ms": 1, "s": 1000}[unit]
 print(f"RATIO staging-throughput {mean('cp 100 MB') / mean('staging 100 MB'):.3f}")
 print(f"RATIO import-time {mean('import 200 MB') / mean('unzip 200 MB'):.3f}")
+print(f"RATIO pack-scan-time {mean('scan, 200 packs') / mean('find -exec cat, 200 packs'):.3f}")
 PY
 
 echo "== headless frame of the description screen with native ads (BenchmarkDotNet, no target: the window's frame is above)"
@@ -59,4 +61,5 @@ row "idle CPU on the main menu / bare"           idle-cpu                 0.5 le
 row "peak memory, app - bare"                    peak-memory-extra-mb     100 le " MB"
 row "staging throughput / cp's"                  staging-throughput       0.8 ge "x"
 row "import time / unzip's"                      import-time              1.5 le "x"
+row "scan of 200 packs / find -exec cat's"       pack-scan-time           2   le "x"
 rm -f "$log" "$log.install" "$log.frame"

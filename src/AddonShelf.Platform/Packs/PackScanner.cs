@@ -41,10 +41,14 @@ public static class PackScanner
         ReturnSpecialDirectories = false,
     };
 
+    /// <summary>Packs are read side by side on a few threads: each is small, and most of the time is the disk's.</summary>
+    public const int Parallelism = 4;
+
     public static PackScan Scan(string gameDir, CancellationToken cancel = default)
     {
         var full = Path.GetFullPath(gameDir);
         if (!Directory.Exists(full)) return PackScan.Empty(full);
+        var found = new List<(string Dir, string Relative, PackKind Kind)>();
         var packs = new List<GamePack>();
         foreach (var (folder, kind) in Kinds)
         {
@@ -65,12 +69,12 @@ public static class PackScanner
                 continue;
             }
             entries.Sort(StringComparer.Ordinal);
-            foreach (var dir in entries)
-            {
-                cancel.ThrowIfCancellationRequested();
-                packs.Add(Read(dir, folder + "/" + Path.GetFileName(dir), kind));
-            }
+            foreach (var dir in entries) found.Add((dir, folder + "/" + Path.GetFileName(dir), kind));
         }
+        var read = new GamePack[found.Count];
+        Parallel.For(0, found.Count, new ParallelOptions { MaxDegreeOfParallelism = Parallelism, CancellationToken = cancel },
+            i => read[i] = Read(found[i].Dir, found[i].Relative, found[i].Kind));
+        packs.AddRange(read);
         return new PackScan(full, true, packs, DateTime.UtcNow);
     }
 
