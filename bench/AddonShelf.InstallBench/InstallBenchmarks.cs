@@ -56,7 +56,7 @@ public class StagingBench
         public void Save() { }
     }
 
-    private sealed class NoOpener : IContentOpener { public void Open(string path) { } }
+    private sealed class NoOpener : IContentOpener { public bool Open(string path) => true; }
 
     private sealed class QuietPlugin { public void Init(DesktopActivity activity) { } }
 

@@ -106,13 +106,17 @@ public sealed class MinecraftPlugin : Component
     }
 
     /// <summary>Automatic install: stage, then have the OS open the staged file. Nothing reports back from the game;
-    /// false when the staging failed (logged), so nothing was handed over.</summary>
+    /// false when the staging failed or the OS's opener could not be started (both logged), so nothing was handed over.</summary>
     public bool AddModFromApp(string modName)
     {
+        OpenerFailed = false;
         if (!Stage(modName, out _)) return false;
-        contentOpener.Open(addonsPath + modName);
-        return true;
+        OpenerFailed = !contentOpener.Open(addonsPath + modName);
+        return !OpenerFailed;
     }
+
+    /// <summary>The last automatic install staged the file but the OS's opener could not be started.</summary>
+    public bool OpenerFailed { get; private set; }
 
     /// <summary>Manual install: stage, then the plugin's "ApplyMod"; the outcome arrives through the callbacks.
     /// A refused name or a failed staging reports onError at once.</summary>

@@ -22,10 +22,12 @@ public sealed class ProcessLauncher : IProcessLauncher
     }
 }
 
-/// <summary>Asks the OS to open a local file with the program registered for its type. Reports nothing back.</summary>
+/// <summary>Asks the OS to open a local file (or folder) with the program registered for its type. What the program
+/// then does is not reported; whether the OS's opener could be started at all is.</summary>
 public interface IContentOpener
 {
-    void Open(string path);
+    /// <summary>False when the opener could not be started (logged as an error), so nothing was opened.</summary>
+    bool Open(string path);
 }
 
 public sealed class OsContentOpener : IContentOpener
@@ -35,7 +37,7 @@ public sealed class OsContentOpener : IContentOpener
 
     public OsContentOpener(IProcessLauncher launcher, ILog log) { this.launcher = launcher; this.log = log; }
 
-    public void Open(string path)
+    public bool Open(string path)
     {
         var full = Path.GetFullPath(path);
         try
@@ -52,10 +54,12 @@ public sealed class OsContentOpener : IContentOpener
                 log.Info($"Opening {full} with {opener}");
                 launcher.Start(opener, new[] { full });
             }
+            return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
             log.Error($"Could not open {full}: {e.Message}");
+            return false;
         }
     }
 }

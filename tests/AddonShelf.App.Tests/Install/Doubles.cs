@@ -51,7 +51,13 @@ public sealed class TempFolders : IAppFolders, IDisposable
 public sealed class RecordingOpener : IContentOpener
 {
     public readonly List<string> Opened = new();
-    public void Open(string path) => Opened.Add(path);
+    /// <summary>Answers as an OS without an opener program would.</summary>
+    public bool Fails;
+    public bool Open(string path)
+    {
+        Opened.Add(path);
+        return !Fails;
+    }
 }
 
 /// <summary>The plugin class as a recorder: every static call by name, in order. Can call back like the real one.</summary>

@@ -11,6 +11,8 @@ public sealed class InstallScreenController : InstallScreenBaseController
 {
     public const string NOT_INSTALLED_KEY = "msg_not_installed";
     public const string STAGING_FAILED_KEY = "msg_install_failed";
+    /// <summary>The OS's opener could not be started; "Open folder" says the same.</summary>
+    public const string OPEN_FAILED_KEY = "myaddons_open_failed";
     public const double MANUAL_DELAY = 0.1;
 
     private new InstallScreenView? currentView;
@@ -84,11 +86,12 @@ public sealed class InstallScreenController : InstallScreenBaseController
     {
         yield return Wait.EndOfFrame;
         var record = appCore.GetModDescription(modId);
-        if (MinecraftPlugin.Instance?.AddModFromApp(record.fileName) == true) yield break;
+        var plugin = MinecraftPlugin.Instance;
+        if (plugin?.AddModFromApp(record.fileName) == true) yield break;
         // Nothing was handed to the game: do not leave the result screen up as if it had been.
         windowsManager.HideInstallModResultScreen();
         windowsManager.ShowInstallModScreen(modId);
-        windowsManager.ShowUniversalMessage(STAGING_FAILED_KEY);
+        windowsManager.ShowUniversalMessage(plugin?.OpenerFailed == true ? OPEN_FAILED_KEY : STAGING_FAILED_KEY);
     }
 
     private void OnInstallManuallyButtonClick()
