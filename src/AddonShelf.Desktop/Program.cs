@@ -55,6 +55,8 @@ using (var composed = composing.GetAwaiter().GetResult())
     using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; loop.RequestClose(); });
     loop.Run();
     composed.Game.WaitIdle(TimeSpan.FromSeconds(10));
+    // A removal or restore that runs finishes rather than stop half-way.
+    if (scene.Container.HasBinding(typeof(GameLibrary))) scene.Container.Resolve<GameLibrary>().WaitForWorkers(TimeSpan.FromSeconds(30));
 }
 return 0;
 
@@ -87,12 +89,13 @@ sealed class Composition : IDisposable
         var localizationTask = Task.Run(() => Localization.FromAssets(folders, localizationLog));
         var pluginLog = new HeldLog();
         var pluginHost = new PluginHost(new DesktopActivity(windowOptions.Title));
-        var gameTask = Task.Run(() =>
+        // The game folder is the environment's, the chosen one ("gameDir" in the settings) or the usual place.
+        var gameTask = settingsTask.ContinueWith(s =>
         {
-            var plugin = new DesktopGamePlugin(GameFolder.Resolve(), pluginLog);
+            var plugin = new DesktopGamePlugin(new GameFolders(s.GetAwaiter().GetResult()), pluginLog);
             pluginHost.Register(plugin.Binding());
             return plugin;
-        });
+        }, TaskScheduler.Default);
         var testAdsLog = new HeldLog();
         var testAdsTask = Task.Run(() => TestAdsConfig.Load(folders, testAdsLog));
         var contentLog = new HeldLog();
@@ -122,6 +125,7 @@ sealed class Composition : IDisposable
             Links = AppLinks.Load(folders.ConfigPath, log),
             AdMob = adMob,
             Vanta = new VantaSimulator(scene, testAds.Vanta),
+            GameFolders = game.GameFolders,
         };
         if (contentTask == null)
         {

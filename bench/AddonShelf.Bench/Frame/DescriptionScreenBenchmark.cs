@@ -58,6 +58,7 @@ public class DescriptionScreenBenchmark
             Browser = new OsBrowser(new ProcessLauncher(), log),
             AdMob = adMob,
             Vanta = new VantaSimulator(app.Scene, ads.Vanta),
+            GameFolders = game.GameFolders,
         });
         PageTour.ShowAfterStart(app.Scene, "AppDescriptionScreen0");
         app.Start();

@@ -23,6 +23,8 @@ public sealed class GameLibrary : Component
     private PackManifest[][]? shipped;
     private InstallState[] states = Array.Empty<InstallState>();
     private bool scanning, scanAgain;
+    private int started, applied;
+    private readonly List<(int Scan, Action<PackScan> Then)> waiting = new();
     private double scannedAt = double.NegativeInfinity;
     private int busy, inWorker;
     private readonly object idle = new();
@@ -84,6 +86,7 @@ public sealed class GameLibrary : Component
     {
         if (scanning) { scanAgain = true; return; }
         scanning = true;
+        int number = ++started;
         var dir = gameFolders.Current;
         bool needShipped = shipped == null;
         var assets = folders.AssetsPath;
@@ -91,9 +94,11 @@ public sealed class GameLibrary : Component
         RunInBackground(() =>
         {
             var read = needShipped ? ReadShipped(assets, names) : null;
+            // What a removal or restore killed half-way left is put right before the folder is read.
+            lock (gameFolders.WriteGate) bin.Recover(dir);
             var scan = PackScanner.Scan(dir);
             var entries = bin.Entries();
-            return () => ApplyScan(scan, entries, read);
+            return () => ApplyScan(number, scan, entries, read);
         }, "The game folder could not be read", () => { scanning = false; });
     }
 
@@ -103,8 +108,17 @@ public sealed class GameLibrary : Component
         if (Scene != null && Scene.Time.Now - scannedAt >= STALE_SECONDS) Refresh();
     }
 
-    private void ApplyScan(PackScan scan, IReadOnlyList<BinEntry> entries, PackManifest[][]? read)
+    /// <summary>Runs <paramref name="then"/> on the main loop with the first scan that starts after this call.</summary>
+    public void RefreshThen(Action<PackScan> then)
     {
+        // A scan that runs now may have begun before what the caller waits for; the next one has not.
+        waiting.Add((started + 1, then));
+        Refresh();
+    }
+
+    private void ApplyScan(int number, PackScan scan, IReadOnlyList<BinEntry> entries, PackManifest[][]? read)
+    {
+        applied = number;
         if (read != null) shipped = read;
         Latest = scan;
         BinEntries = entries;
@@ -114,6 +128,11 @@ public sealed class GameLibrary : Component
         foreach (var p in scan.Packs.Where(p => p.IsBroken)) Log.Warning($"Broken pack in the game folder: {p.Detail}");
         scanning = false;
         Changed?.Invoke();
+        foreach (var w in waiting.Where(w => w.Scan <= applied).ToList())
+        {
+            waiting.Remove(w);
+            w.Then(scan);
+        }
         if (scanAgain) { scanAgain = false; Refresh(); }
     }
 
@@ -174,6 +193,11 @@ public sealed class GameLibrary : Component
             return () => { done(entry, problem); Refresh(); };
         }, $"Restore {id} failed", () => done(null, BinProblem.MoveFailed));
     }
+
+    /// <summary>Runs other reading of the disk on a worker too (the game folders found, with their packs counted);
+    /// <paramref name="then"/> gets the result on the main loop.</summary>
+    public void Background<T>(Func<T> work, Action<T> then, Action onFailure) =>
+        RunInBackground(() => { var r = work(); return () => then(r); }, "Reading the disk failed", onFailure);
 
     // The work returns what to do on the main loop; an unexpected failure is logged and ends in onFailure there.
     private void RunInBackground(Func<Action> work, string what, Action onFailure)

@@ -16,6 +16,7 @@ public static class PageTour
         "LoadingScreen", "ConsentScreen", "MainMenu", "HelpScreen", "PrivacyScreen", "LanguagePopup", "ModSelectionScreen",
         "AppDescriptionScreen0", "WatchAdScreen", "InstallScreen", "VersionsPopup", "SavingScreen", "InstallScreenResult",
         "UniversalMessage", "InstallScreenResultInstalled", "InstallScreenResultFailed", "StoreReview",
+        "MyAddonsScreen", "GameFolderScreen",
     };
 
     public static void ShowAfterStart(Scene scene, string pageName) => scene.MainThread.Enqueue(Tour(scene, pageName));
@@ -62,6 +63,8 @@ public static class PageTour
                 w.ShowStartMenu(); w.ShowInstallModScreen(0); w.ShowSavingPopup();
                 Core(w).SavingUnssucceful("The game folder was not found, so the add-on could not be installed."); return true;
             case "StoreReview": w.ShowStartMenu(); w.ShowInstallModScreen(0); ReviewRequester.RequestReview(); return true;
+            case "MyAddonsScreen": w.ShowStartMenu(); w.ShowMyAddonsScreen(); return true;
+            case "GameFolderScreen": w.ShowStartMenu(); w.ShowMyAddonsScreen(); w.ShowGameFolderScreen(); return true;
             default: return false;
         }
     }

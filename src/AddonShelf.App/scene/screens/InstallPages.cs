@@ -27,6 +27,7 @@ internal static class InstallPages
         var versions = root.Box("versionsButton", Theme.Margin, top, half, Theme.ButtonHeight).Button("btn_versions", Theme.ButtonKind.Icon, Theme.Body);
         var rate = root.Box("rateUsButton", Theme.Margin + half + Theme.Gap, top, half, Theme.ButtonHeight).Button("btn_rate", Theme.ButtonKind.Icon, Theme.Body);
 
+        MyAddonsPieces.InstallState(mod, manual, controller);
         var header = root.Header("title_install", ShellPieces.TitleInset, ShellPieces.TitleInset);
         view.Set("backButton", header.HeaderBackButton("backButton"))
             .Set("installModButton", auto)
@@ -77,6 +78,7 @@ internal static class InstallPages
         var back = root.Band("backToModsButton", top, Theme.ButtonHeight).Button("btn_back_to_mods");
         top += Theme.ButtonHeight + Theme.Gap;
         var rate = root.Band("rateUsButton", top, Theme.ButtonHeight).Button("btn_rate", Theme.ButtonKind.Icon);
+        MyAddonsPieces.WhereItWent(card, root, top + Theme.ButtonHeight + Theme.Gap);
 
         var header = root.Header("title_install_result", ShellPieces.TitleInset, ShellPieces.TitleInset);
         view.Set("backButton", header.HeaderBackButton("backButton"))

@@ -1,0 +1,134 @@
+using System.Numerics;
+using AddonShelf.Engine;
+
+namespace AddonShelf.App;
+
+/// <summary>
+/// My add-ons: under the header, the game folder in use with "Change folder" and "Open folder"; then a scrolling
+/// list of the packs (a card each, built when a scan is done) and the removals the bin keeps.
+/// </summary>
+internal static class MyAddonsScreenPage
+{
+    public const float FolderPanelHeight = 366;
+    public const float CardHeight = 380;
+    public const float BinRowHeight = 230;
+    private const float Inner = 28;
+
+    public static MyAddonsScreenController Build(SceneObject canvas, IReadOnlyList<ModCatalog.Entry> catalog, IReadOnlyList<ModPictureSet> pictures)
+    {
+        var (root, controller, view) = canvas.Page<MyAddonsScreenController, MyAddonsScreenView>("MyAddonsScreen", Theme.Sky, backByEscape: true);
+        float top = Theme.HeaderHeight + Theme.Gap;
+
+        var folder = root.Band("folder", top, FolderPanelHeight);
+        folder.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
+        folder.Band("folderLabel", 20, 50, Inner).Localized("myaddons_folder_label", Theme.Small, Theme.DirtDark, valign: VerticalAlign.Middle);
+        var path = folder.Band("folderPath", 70, 96, Inner).Text("", Theme.Small, Theme.Ink);
+        var note = folder.Band("folderNote", 166, 50, Inner);
+        note.Localized("myaddons_place_launcher", Theme.Small, Theme.GrassDark, valign: VerticalAlign.Middle);
+        note.ShrinkToFit(Theme.Small, 32);
+        float half = (1080 - 2 * Theme.Margin - 3 * 24) / 2;
+        var change = folder.Box("changeFolderButton", 24, 222, half, Theme.SmallButtonHeight).Button("myaddons_btn_change_folder", Theme.ButtonKind.Secondary, Theme.Body);
+        var open = folder.Box("openFolderButton", 48 + half, 222, half, Theme.SmallButtonHeight).Button("myaddons_btn_open_folder", Theme.ButtonKind.Icon, Theme.Body)
+            .WithIcon(MyAddonsArt.Folder);
+        top += FolderPanelHeight + Theme.Gap;
+
+        var (scroll, content, _) = root.ScrollStack("listScroll", top, CatalogPieces.BannerRoom, new Padding(Theme.Margin, Theme.Margin, 0, Theme.Margin));
+        var status = content.Paragraph("status", MyAddonsScreenController.SCANNING, Theme.Body, Theme.Ink);
+        var packs = Stack(content, "packList");
+        var binHeading = content.StackItem("binHeading", 0);
+        var headingStack = binHeading.AddComponent<VerticalStack>();
+        headingStack.Spacing = 8;
+        binHeading.AddComponent<ContentSizeFitter>();
+        binHeading.Paragraph("heading", "myaddons_bin_heading", Theme.Heading, Theme.DirtDark);
+        binHeading.Paragraph("note", "myaddons_bin_note", Theme.Small, Theme.InkSoft);
+        var bin = Stack(content, "binList");
+
+        var header = root.Header("myaddons_title", ShellPieces.TitleInset, ShellPieces.TitleInset);
+        view.Set("closeButton", header.HeaderBackButton("closeButton"))
+            .Set("folderPath", path)
+            .Set("folderNote", note.GetComponent<LocalizedText>())
+            .Set("changeFolderButton", change)
+            .Set("openFolderButton", open)
+            .Set("status", status.GetComponent<LocalizedText>())
+            .Set("listScroll", scroll)
+            .Set("packList", packs)
+            .Set("binHeading", binHeading)
+            .Set("binList", bin)
+            .Set("modIcons", pictures.Select(p => p.Icon).ToArray())
+            .Set("modTitleKeys", catalog.Select(e => $"mod_{e.Id}_title").ToArray());
+        return controller;
+    }
+
+    private static SceneObject Stack(SceneObject content, string name)
+    {
+        var o = content.StackItem(name, 0);
+        var stack = o.AddComponent<VerticalStack>();
+        stack.Spacing = Theme.Gap;
+        o.AddComponent<ContentSizeFitter>();
+        return o;
+    }
+
+    /// <summary>A pack's card: its picture, name, what it is, its description, a note (ours, or what is broken) and Remove.</summary>
+    public static PackCard Card(SceneObject list, string name)
+    {
+        var card = list.StackItem(name, CardHeight);
+        // Built inactive, like any authored object: its components start once it is whole.
+        card.SetActive(false);
+        card.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
+        var icon = card.FramedPicture("picture", Inner, Inner, 150, MyAddonsArt.Resource);
+        const float textLeft = Inner + 150 + 28;
+        var title = card.Node("packName");
+        title.Rect().TopBand(64, 24, textLeft, Inner);
+        var titleLabel = title.Text("", Theme.Heading - 4, Theme.Ink, valign: VerticalAlign.Middle);
+        titleLabel.Wrap = false;
+        title.ShrinkToFit(Theme.Heading - 4);
+        var meta = card.Node("meta");
+        meta.Rect().TopBand(100, 92, textLeft, Inner);
+        var metaLabel = meta.Text("", Theme.Small, Theme.InkSoft);
+        var description = card.Node("description");
+        description.Rect().TopBand(56, 196, textLeft, Inner);
+        var descriptionLabel = description.Text("", Theme.Small, Theme.Ink, valign: VerticalAlign.Middle);
+        descriptionLabel.Wrap = false;
+        description.ShrinkToFit(Theme.Small, 32);
+        var note = card.Node("note");
+        note.Rect().At(new Vector2(0, 0), new Vector2(Inner, 24), new Vector2(984 - 2 * Inner - 320 - 24, 110), new Vector2(0, 0));
+        var noteLabel = note.Text("", Theme.Small, Theme.GrassDark, valign: VerticalAlign.Middle);
+        var remove = card.Node("removeButton");
+        remove.Rect().At(new Vector2(1, 0), new Vector2(-Inner, 24), new Vector2(320, Theme.SmallButtonHeight), new Vector2(1, 0));
+        var removeButton = remove.Button("myaddons_btn_remove", Theme.ButtonKind.Danger, Theme.Body).WithIcon(MyAddonsArt.Bin);
+        var result = card.AddComponent<PackCard>()
+            .Set("icon", icon)
+            .Set("packName", titleLabel)
+            .Set("meta", metaLabel)
+            .Set("description", descriptionLabel)
+            .Set("note", noteLabel)
+            .Set("removeButton", removeButton);
+        card.SetActive(true);
+        return result;
+    }
+
+    /// <summary>A removal the bin keeps: what it was, when and where from, and "Put back".</summary>
+    public static BinRow BinRow(SceneObject list, string name)
+    {
+        var row = list.StackItem(name, BinRowHeight);
+        row.SetActive(false);
+        row.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
+        var label = row.Node("label");
+        label.Rect().TopBand(60, 20, Inner, 360);
+        var labelText = label.Text("", Theme.Body, Theme.Ink, valign: VerticalAlign.Middle);
+        labelText.Wrap = false;
+        label.ShrinkToFit(Theme.Body);
+        var line = row.Node("line");
+        line.Rect().TopBand(130, 84, Inner, 360);
+        var lineText = line.Text("", Theme.Small, Theme.InkSoft);
+        var restore = row.Node("restoreButton");
+        restore.Rect().At(new Vector2(1, 0.5f), new Vector2(-Inner, 0), new Vector2(310, Theme.SmallButtonHeight), new Vector2(1, 0.5f));
+        var restoreButton = restore.Button("myaddons_btn_restore", Theme.ButtonKind.Primary, Theme.Body).WithIcon(MyAddonsArt.Undo);
+        var result = row.AddComponent<BinRow>()
+            .Set("label", labelText)
+            .Set("line", lineText)
+            .Set("restoreButton", restoreButton);
+        row.SetActive(true);
+        return result;
+    }
+}

@@ -1,0 +1,62 @@
+using AddonShelf.Engine;
+
+namespace AddonShelf.App;
+
+/// <summary>My add-ons: the game folder in use, its packs as cards, and the bin's removals.</summary>
+public sealed class MyAddonsScreenView : BaseScreenViewWithClose
+{
+    [Authored] private Label folderPath = null!;
+    [Authored] private LocalizedText folderNote = null!;
+    [Authored] private Button changeFolderButton = null!;
+    [Authored] private Button openFolderButton = null!;
+    [Authored] private LocalizedText status = null!;
+    [Authored] private ScrollView listScroll = null!;
+    [Authored] private SceneObject packList = null!;
+    [Authored] private SceneObject binHeading = null!;
+    [Authored] private SceneObject binList = null!;
+    // The catalog's icons by mod id, to mark the packs that are ours.
+    [Authored] private Texture[] modIcons = Array.Empty<Texture>();
+    [Authored] private string[] modTitleKeys = Array.Empty<string>();
+
+    public Label FolderPath => folderPath;
+    public LocalizedText FolderNote => folderNote;
+    public Button ChangeFolderButton => changeFolderButton;
+    public Button OpenFolderButton => openFolderButton;
+    public LocalizedText Status => status;
+    public ScrollView ListScroll => listScroll;
+    public SceneObject PackList => packList;
+    public SceneObject BinHeading => binHeading;
+    public SceneObject BinList => binList;
+    public IReadOnlyList<Texture> ModIcons => modIcons;
+    public IReadOnlyList<string> ModTitleKeys => modTitleKeys;
+}
+
+/// <summary>One pack of the game folder on the My add-ons list.</summary>
+public sealed class PackCard : Component
+{
+    [Authored] private Image icon = null!;
+    [Authored] private Label packName = null!;
+    [Authored] private Label meta = null!;
+    [Authored] private Label description = null!;
+    [Authored] private Label note = null!;
+    [Authored] private Button removeButton = null!;
+
+    public Image Icon => icon;
+    public Label PackName => packName;
+    public Label Meta => meta;
+    public Label Description => description;
+    public Label Note => note;
+    public Button RemoveButton => removeButton;
+}
+
+/// <summary>One removal kept in the bin, with the button that puts it back.</summary>
+public sealed class BinRow : Component
+{
+    [Authored] private Label label = null!;
+    [Authored] private Label line = null!;
+    [Authored] private Button restoreButton = null!;
+
+    public Label Label => label;
+    public Label Line => line;
+    public Button RestoreButton => restoreButton;
+}
