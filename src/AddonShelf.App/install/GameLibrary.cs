@@ -167,7 +167,7 @@ public sealed class GameLibrary : Component
             }
             catch (BinException e)
             {
-                Log.Error($"Remove {label}: {e.Message}");
+                Report($"Remove {label}: {e.Message}", e.Problem);
                 problem = e.Problem;
             }
             return () => { done(entry, problem); Refresh(); };
@@ -187,11 +187,18 @@ public sealed class GameLibrary : Component
             }
             catch (BinException e)
             {
-                Log.Error($"Restore {id}: {e.Message}");
+                Report($"Restore {id}: {e.Message}", e.Problem);
                 problem = e.Problem;
             }
             return () => { done(entry, problem); Refresh(); };
         }, $"Restore {id} failed", () => done(null, BinProblem.MoveFailed));
+    }
+
+    // A move the disk refused is an error; one the state of the folders refused (a pack gone, a place taken) is not.
+    private void Report(string line, BinProblem problem)
+    {
+        if (problem == BinProblem.MoveFailed) Log.Error(line);
+        else Log.Warning(line);
     }
 
     /// <summary>Runs other reading of the disk on a worker too (the game folders found, with their packs counted);

@@ -23,10 +23,10 @@ internal static class GameFolderScreenPage
         var now = content.StackItem("current", 250);
         now.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
         now.Band("label", 20, 50, Inner).Localized("myaddons_folder_label", Theme.Small, Theme.DirtDark, valign: VerticalAlign.Middle);
-        var path = now.Band("currentPath", 70, 110, Inner).Text("", Theme.Small, Theme.Ink);
+        var path = now.Band("currentPath", 70, 110, Inner).PathText(Theme.Small, Theme.Ink);
         var note = now.Band("currentNote", 184, 50, Inner);
         note.Localized("myaddons_place_launcher", Theme.Small, Theme.GrassDark, valign: VerticalAlign.Middle);
-        note.ShrinkToFit(Theme.Small, 32);
+        note.ShrinkToFit(Theme.Small);
 
         content.Paragraph("foundHeading", "myaddons_folder_found_heading", Theme.Heading, Theme.DirtDark);
         var status = content.Paragraph("foundStatus", GameFolderScreenController.LOOKING, Theme.Body, Theme.InkSoft);
@@ -89,7 +89,7 @@ internal static class GameFolderScreenPage
         place.Localized("myaddons_place_launcher", Theme.Body, Theme.Ink, valign: VerticalAlign.Middle);
         place.ShrinkToFit(Theme.Body);
         var path = row.Band("path", 84, 100, Inner);
-        var pathLabel = path.Text("", Theme.Small, Theme.InkSoft);
+        var pathLabel = path.PathText(Theme.Small, Theme.InkSoft);
         var count = row.Band("count", 186, 50, Inner);
         count.Localized(GameFolderScreenController.MISSING, Theme.Small, Theme.GrassDark, valign: VerticalAlign.Middle);
         var result = row.AddComponent<GameFolderRow>()

@@ -5,7 +5,7 @@ namespace AddonShelf.App;
 /// <summary>The game folder: the one in use, the folders found on this computer, and a typed one.</summary>
 public sealed class GameFolderScreenView : BaseScreenViewWithClose
 {
-    [Authored] private Label currentPath = null!;
+    [Authored] private FittedText currentPath = null!;
     [Authored] private LocalizedText currentNote = null!;
     [Authored] private LocalizedText foundStatus = null!;
     [Authored] private SceneObject foundList = null!;
@@ -14,7 +14,7 @@ public sealed class GameFolderScreenView : BaseScreenViewWithClose
     [Authored] private LocalizedText message = null!;
     [Authored] private ScrollView scroll = null!;
 
-    public Label CurrentPath => currentPath;
+    public FittedText CurrentPath => currentPath;
     public LocalizedText CurrentNote => currentNote;
     public LocalizedText FoundStatus => foundStatus;
     public SceneObject FoundList => foundList;
@@ -29,11 +29,11 @@ public sealed class GameFolderRow : Component
 {
     [Authored] private Button button = null!;
     [Authored] private LocalizedText place = null!;
-    [Authored] private Label path = null!;
+    [Authored] private FittedText path = null!;
     [Authored] private LocalizedText count = null!;
 
     public Button Button => button;
     public LocalizedText Place => place;
-    public Label Path => path;
+    public FittedText Path => path;
     public LocalizedText Count => count;
 }

@@ -9,6 +9,15 @@ internal static class MyAddonsPieces
 {
     public const float BadgeHeight = 64;
 
+    /// <summary>A label for a folder path, broken after its separators over two lines.</summary>
+    public static FittedText PathText(this SceneObject o, float size, Rgba color)
+    {
+        o.Text("", size, color);
+        var fitted = o.AddComponent<FittedText>();
+        fitted.IsPath = true;
+        return fitted;
+    }
+
     /// <summary>A badge whose <paramref name="pivot"/> point sits at <paramref name="position"/> from the parent's
     /// <paramref name="anchor"/>; it grows from there to fit its text.</summary>
     public static InstallBadge Badge(this SceneObject parent, Vector2 anchor, Vector2 position, Vector2 pivot, int modId,

@@ -22,10 +22,10 @@ internal static class MyAddonsScreenPage
         var folder = root.Band("folder", top, FolderPanelHeight);
         folder.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
         folder.Band("folderLabel", 20, 50, Inner).Localized("myaddons_folder_label", Theme.Small, Theme.DirtDark, valign: VerticalAlign.Middle);
-        var path = folder.Band("folderPath", 70, 96, Inner).Text("", Theme.Small, Theme.Ink);
+        var path = folder.Band("folderPath", 70, 96, Inner).PathText(Theme.Small, Theme.Ink);
         var note = folder.Band("folderNote", 166, 50, Inner);
         note.Localized("myaddons_place_launcher", Theme.Small, Theme.GrassDark, valign: VerticalAlign.Middle);
-        note.ShrinkToFit(Theme.Small, 32);
+        note.ShrinkToFit(Theme.Small);
         float half = (1080 - 2 * Theme.Margin - 3 * 24) / 2;
         var change = folder.Box("changeFolderButton", 24, 222, half, Theme.SmallButtonHeight).Button("myaddons_btn_change_folder", Theme.ButtonKind.Secondary, Theme.Body);
         var open = folder.Box("openFolderButton", 48 + half, 222, half, Theme.SmallButtonHeight).Button("myaddons_btn_open_folder", Theme.ButtonKind.Icon, Theme.Body)
@@ -79,17 +79,15 @@ internal static class MyAddonsScreenPage
         const float textLeft = Inner + 150 + 28;
         var title = card.Node("packName");
         title.Rect().TopBand(64, 24, textLeft, Inner);
-        var titleLabel = title.Text("", Theme.Heading - 4, Theme.Ink, valign: VerticalAlign.Middle);
-        titleLabel.Wrap = false;
-        title.ShrinkToFit(Theme.Heading - 4);
+        title.Text("", Theme.Heading - 4, Theme.Ink, valign: VerticalAlign.Middle);
+        var titleLabel = title.AddComponent<FittedText>();
         var meta = card.Node("meta");
         meta.Rect().TopBand(100, 92, textLeft, Inner);
         var metaLabel = meta.Text("", Theme.Small, Theme.InkSoft);
         var description = card.Node("description");
         description.Rect().TopBand(56, 196, textLeft, Inner);
-        var descriptionLabel = description.Text("", Theme.Small, Theme.Ink, valign: VerticalAlign.Middle);
-        descriptionLabel.Wrap = false;
-        description.ShrinkToFit(Theme.Small, 32);
+        description.Text("", Theme.Small, Theme.Ink, valign: VerticalAlign.Middle);
+        var descriptionLabel = description.AddComponent<FittedText>();
         var note = card.Node("note");
         note.Rect().At(new Vector2(0, 0), new Vector2(Inner, 24), new Vector2(984 - 2 * Inner - 320 - 24, 110), new Vector2(0, 0));
         var noteLabel = note.Text("", Theme.Small, Theme.GrassDark, valign: VerticalAlign.Middle);
@@ -115,9 +113,8 @@ internal static class MyAddonsScreenPage
         row.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
         var label = row.Node("label");
         label.Rect().TopBand(60, 20, Inner, 360);
-        var labelText = label.Text("", Theme.Body, Theme.Ink, valign: VerticalAlign.Middle);
-        labelText.Wrap = false;
-        label.ShrinkToFit(Theme.Body);
+        label.Text("", Theme.Body, Theme.Ink, valign: VerticalAlign.Middle);
+        var labelText = label.AddComponent<FittedText>();
         var line = row.Node("line");
         line.Rect().TopBand(130, 84, Inner, 360);
         var lineText = line.Text("", Theme.Small, Theme.InkSoft);

@@ -5,7 +5,7 @@ namespace AddonShelf.App;
 /// <summary>My add-ons: the game folder in use, its packs as cards, and the bin's removals.</summary>
 public sealed class MyAddonsScreenView : BaseScreenViewWithClose
 {
-    [Authored] private Label folderPath = null!;
+    [Authored] private FittedText folderPath = null!;
     [Authored] private LocalizedText folderNote = null!;
     [Authored] private Button changeFolderButton = null!;
     [Authored] private Button openFolderButton = null!;
@@ -18,7 +18,7 @@ public sealed class MyAddonsScreenView : BaseScreenViewWithClose
     [Authored] private Texture[] modIcons = Array.Empty<Texture>();
     [Authored] private string[] modTitleKeys = Array.Empty<string>();
 
-    public Label FolderPath => folderPath;
+    public FittedText FolderPath => folderPath;
     public LocalizedText FolderNote => folderNote;
     public Button ChangeFolderButton => changeFolderButton;
     public Button OpenFolderButton => openFolderButton;
@@ -35,16 +35,16 @@ public sealed class MyAddonsScreenView : BaseScreenViewWithClose
 public sealed class PackCard : Component
 {
     [Authored] private Image icon = null!;
-    [Authored] private Label packName = null!;
+    [Authored] private FittedText packName = null!;
     [Authored] private Label meta = null!;
-    [Authored] private Label description = null!;
+    [Authored] private FittedText description = null!;
     [Authored] private Label note = null!;
     [Authored] private Button removeButton = null!;
 
     public Image Icon => icon;
-    public Label PackName => packName;
+    public FittedText PackName => packName;
     public Label Meta => meta;
-    public Label Description => description;
+    public FittedText Description => description;
     public Label Note => note;
     public Button RemoveButton => removeButton;
 }
@@ -52,11 +52,11 @@ public sealed class PackCard : Component
 /// <summary>One removal kept in the bin, with the button that puts it back.</summary>
 public sealed class BinRow : Component
 {
-    [Authored] private Label label = null!;
+    [Authored] private FittedText label = null!;
     [Authored] private Label line = null!;
     [Authored] private Button restoreButton = null!;
 
-    public Label Label => label;
+    public FittedText Label => label;
     public Label Line => line;
     public Button RestoreButton => restoreButton;
 }
