@@ -10,8 +10,6 @@ namespace AddonShelf.App;
 internal static class MyAddonsScreenPage
 {
     public const float FolderPanelHeight = 366;
-    public const float CardHeight = 380;
-    public const float BinRowHeight = 230;
     private const float Inner = 28;
 
     public static MyAddonsScreenController Build(SceneObject canvas, IReadOnlyList<ModCatalog.Entry> catalog, IReadOnlyList<ModPictureSet> pictures)
@@ -68,31 +66,37 @@ internal static class MyAddonsScreenPage
         return o;
     }
 
-    /// <summary>A pack's card: its picture, name, what it is, its description, a note (ours, or what is broken) and Remove.</summary>
+    /// <summary>A pack's card: its picture, name, what it is, its description, a note (ours, or what is broken) and
+    /// Remove. The texts stack in a column right of the picture, and the card grows with them.</summary>
     public static PackCard Card(SceneObject list, string name)
     {
-        var card = list.StackItem(name, CardHeight);
+        var card = list.StackItem(name, 0);
         // Built inactive, like any authored object: its components start once it is whole.
         card.SetActive(false);
         card.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
-        var icon = card.FramedPicture("picture", Inner, Inner, 150, MyAddonsArt.Resource);
-        const float textLeft = Inner + 150 + 28;
-        var title = card.Node("packName");
-        title.Rect().TopBand(64, 24, textLeft, Inner);
+        const float picture = 150, textLeft = Inner + picture + 28;
+        var column = card.AddComponent<VerticalStack>();
+        column.Spacing = 8;
+        column.Padding = new Padding(textLeft, Inner, 24, 24);
+        card.AddComponent<ContentSizeFitter>();
+
+        var title = card.StackItem("packName", 64);
         title.Text("", Theme.Heading - 4, Theme.Ink, valign: VerticalAlign.Middle);
         var titleLabel = title.AddComponent<FittedText>();
-        var meta = card.Node("meta");
-        meta.Rect().TopBand(100, 92, textLeft, Inner);
+        // The picture hangs left of the column, level with the name.
+        var icon = title.FramedPicture("picture", -(picture + 28), 0, picture, MyAddonsArt.Resource);
+        var meta = card.StackItem("meta", Theme.Small * 1.2f);
         var metaLabel = meta.Text("", Theme.Small, Theme.InkSoft);
-        var description = card.Node("description");
-        description.Rect().TopBand(56, 196, textLeft, Inner);
+        meta.AddComponent<ContentSizeFitter>();
+        var description = card.StackItem("description", 56);
         description.Text("", Theme.Small, Theme.Ink, valign: VerticalAlign.Middle);
         var descriptionLabel = description.AddComponent<FittedText>();
-        var note = card.Node("note");
-        note.Rect().At(new Vector2(0, 0), new Vector2(Inner, 24), new Vector2(984 - 2 * Inner - 320 - 24, 110), new Vector2(0, 0));
-        var noteLabel = note.Text("", Theme.Small, Theme.GrassDark, valign: VerticalAlign.Middle);
-        var remove = card.Node("removeButton");
-        remove.Rect().At(new Vector2(1, 0), new Vector2(-Inner, 24), new Vector2(320, Theme.SmallButtonHeight), new Vector2(1, 0));
+        var note = card.StackItem("note", 0);
+        var noteLabel = note.Text("", Theme.Small, Theme.GrassDark);
+        note.AddComponent<ContentSizeFitter>();
+        var actions = card.StackItem("actions", Theme.SmallButtonHeight);
+        var remove = actions.Node("removeButton");
+        remove.Rect().At(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(320, Theme.SmallButtonHeight), new Vector2(1, 0.5f));
         var removeButton = remove.Button("myaddons_btn_remove", Theme.ButtonKind.Danger, Theme.Body).WithIcon(MyAddonsArt.Bin);
         var result = card.AddComponent<PackCard>()
             .Set("icon", icon)
@@ -108,18 +112,22 @@ internal static class MyAddonsScreenPage
     /// <summary>A removal the bin keeps: what it was, when and where from, and "Put back".</summary>
     public static BinRow BinRow(SceneObject list, string name)
     {
-        var row = list.StackItem(name, BinRowHeight);
+        var row = list.StackItem(name, 0);
         row.SetActive(false);
         row.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
-        var label = row.Node("label");
-        label.Rect().TopBand(60, 20, Inner, 360);
+        var column = row.AddComponent<VerticalStack>();
+        column.Spacing = 8;
+        column.Padding = new Padding(Inner, Inner, 20, 20);
+        row.AddComponent<ContentSizeFitter>();
+        var label = row.StackItem("label", 60);
         label.Text("", Theme.Body, Theme.Ink, valign: VerticalAlign.Middle);
         var labelText = label.AddComponent<FittedText>();
-        var line = row.Node("line");
-        line.Rect().TopBand(130, 84, Inner, 360);
+        var line = row.StackItem("line", Theme.Small * 1.2f);
         var lineText = line.Text("", Theme.Small, Theme.InkSoft);
-        var restore = row.Node("restoreButton");
-        restore.Rect().At(new Vector2(1, 0.5f), new Vector2(-Inner, 0), new Vector2(310, Theme.SmallButtonHeight), new Vector2(1, 0.5f));
+        line.AddComponent<ContentSizeFitter>();
+        var actions = row.StackItem("actions", Theme.SmallButtonHeight);
+        var restore = actions.Node("restoreButton");
+        restore.Rect().At(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(340, Theme.SmallButtonHeight), new Vector2(1, 0.5f));
         var restoreButton = restore.Button("myaddons_btn_restore", Theme.ButtonKind.Primary, Theme.Body).WithIcon(MyAddonsArt.Undo);
         var result = row.AddComponent<BinRow>()
             .Set("label", labelText)
