@@ -25,6 +25,9 @@ public sealed partial class WindowsManager
     /// <summary>The mod id the install screen is set to, for the screens that follow it.</summary>
     public int InstallScreenModId => installModScreenController.ModId;
 
+    /// <summary>The result screen goes back to the install screen it was shown over (after a hand-over that did not happen).</summary>
+    public void BackFromInstallModResultScreen() => installModResultScreenController.GoBack();
+
     public void ShowMyAddonsScreen() => myAddonsScreenController.ShowThis(false);
     public void HideMyAddonsScreen() => myAddonsScreenController.HideThis();
 

@@ -67,15 +67,16 @@ public sealed class TextField : Selectable
 
     internal override void Click() => Focus();
 
-    /// <summary>Applies what was typed in this frame.</summary>
+    /// <summary>Applies what was typed in this frame. The key and character queues do not tell how their entries of one
+    /// frame interleave, so the frame's Backspaces go first and its characters after them.</summary>
     internal void Type(InputFrame input)
     {
         var typed = text;
-        foreach (var c in input.CharsTyped)
-            if (!char.IsControl(c)) typed += c;
         foreach (var k in input.KeysPressed)
             if (k == Key.Backspace && typed.Length > 0)
                 typed = char.IsLowSurrogate(typed[^1]) && typed.Length > 1 ? typed[..^2] : typed[..^1];
+        foreach (var c in input.CharsTyped)
+            if (!char.IsControl(c)) typed += c;
         Text = typed;
         if (input.WasPressed(Key.Enter)) OnSubmit.Invoke(text);
     }

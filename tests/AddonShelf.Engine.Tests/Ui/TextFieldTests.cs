@@ -84,9 +84,17 @@ public class TextFieldTests
         Tap(r.Host, 150, 80);
 
         r.Host.Input.Type("abc\t");
+        r.Host.Frame();
         r.Host.Input.PressKey(Key.Backspace);
         r.Host.Frame();
         Assert.Equal("ab", r.Field.Text);
+
+        // In one frame, the Backspaces count before the characters.
+        r.Host.Input.PressKey(Key.Backspace);
+        r.Host.Input.Type("x");
+        r.Host.Frame();
+        Assert.Equal("ax", r.Field.Text);
+        r.Host.Input.PressKey(Key.Backspace);
 
         r.Host.Input.PressKey(Key.Backspace);
         r.Host.Input.PressKey(Key.Backspace);

@@ -88,9 +88,9 @@ public sealed class InstallScreenController : InstallScreenBaseController
         var record = appCore.GetModDescription(modId);
         var plugin = MinecraftPlugin.Instance;
         if (plugin?.AddModFromApp(record.fileName) == true) yield break;
-        // Nothing was handed to the game: do not leave the result screen up as if it had been.
-        windowsManager.HideInstallModResultScreen();
-        windowsManager.ShowInstallModScreen(modId);
+        // Nothing was handed to the game: do not leave the result screen up as if it had been. Going back from it
+        // keeps the install screen's own way back (to the description), which showing it anew would lose.
+        windowsManager.BackFromInstallModResultScreen();
         windowsManager.ShowUniversalMessage(plugin?.OpenerFailed == true ? OPEN_FAILED_KEY : STAGING_FAILED_KEY);
     }
 
