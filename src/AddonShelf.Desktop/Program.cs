@@ -92,7 +92,8 @@ sealed class Composition : IDisposable
         // The game folder is the environment's, the chosen one ("gameDir" in the settings) or the usual place.
         var gameTask = settingsTask.ContinueWith(s =>
         {
-            var plugin = new DesktopGamePlugin(new GameFolders(s.GetAwaiter().GetResult()), pluginLog);
+            var plugin = new DesktopGamePlugin(new GameFolders(s.GetAwaiter().GetResult()), pluginLog,
+                stagingDir: Path.Combine(folders.DataPath, "addons"));
             pluginHost.Register(plugin.Binding());
             return plugin;
         }, TaskScheduler.Default);

@@ -17,9 +17,9 @@ public sealed class AppContent
         {
             catalog = ModCatalog.Load(catalogPath);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            log.Error($"The catalog {catalogPath} could not be read ({e.Message}); the mod list is empty");
+            log.Error($"The catalog {catalogPath} could not be read ({LogText.Shorten(e.Message, 400)}); the mod list is empty");
             catalog = Array.Empty<ModCatalog.Entry>();
         }
         return new AppContent { Catalog = catalog, ClickClip = Sounds.Click() };

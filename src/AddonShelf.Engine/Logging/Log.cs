@@ -27,6 +27,9 @@ public interface ILog
 
 public sealed class Log : ILog
 {
+    /// <summary>Longer lines are cut: no line of the app needs more, and a huge value must not flood the log file.</summary>
+    public const int MaxLineLength = 8192;
+
     private readonly List<ILogSink> sinks = new();
     private readonly object gate = new();
 
@@ -41,7 +44,7 @@ public sealed class Log : ILog
 
     public void Write(LogLevel level, string text)
     {
-        var line = new LogLine(level, text, DateTime.Now);
+        var line = new LogLine(level, LogText.Shorten(text, MaxLineLength), DateTime.Now);
         ILogSink[] copy;
         lock (gate) copy = sinks.ToArray();
         foreach (var s in copy)
@@ -64,4 +67,19 @@ public sealed class MemoryLogSink : ILogSink
     public IEnumerable<string> Texts(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Text);
 
     public void Clear() { lock (lines) lines.Clear(); }
+}
+
+/// <summary>Values quoted in log lines: a setting or a file may hold megabytes, the log takes a short piece.</summary>
+public static class LogText
+{
+    public const int DefaultMax = 200;
+
+    /// <summary>The text itself when short; else its start and how long it was.</summary>
+    public static string Shorten(string? text, int max = DefaultMax)
+    {
+        if (text == null) return "";
+        if (text.Length <= max) return text;
+        int cut = char.IsHighSurrogate(text[max - 1]) ? max - 1 : max;
+        return $"{text[..cut]}… ({text.Length} characters)";
+    }
 }

@@ -25,17 +25,20 @@ public sealed class DesktopGamePlugin
     private int running;
     private readonly object idleGate = new();
 
+    /// <param name="stagingDir">The app's staging folder (the data folder's addons/): "ApplyMod" takes only files
+    /// directly in it. Without one (tests of the import alone) any file is taken.</param>
     public DesktopGamePlugin(string gameDir, ILog log, IProcessLauncher? launcher = null, ImportLimits? limits = null,
-        AppLocator? locator = null, string packageIdentifier = AppIdentity.PackageIdentifier)
-        : this(GameFolders.Fixed(gameDir), log, launcher, limits, locator, packageIdentifier)
+        AppLocator? locator = null, string packageIdentifier = AppIdentity.PackageIdentifier, string? stagingDir = null)
+        : this(GameFolders.Fixed(gameDir), log, launcher, limits, locator, packageIdentifier, stagingDir)
     {
     }
 
     public DesktopGamePlugin(GameFolders gameFolders, ILog log, IProcessLauncher? launcher = null, ImportLimits? limits = null,
-        AppLocator? locator = null, string packageIdentifier = AppIdentity.PackageIdentifier)
+        AppLocator? locator = null, string packageIdentifier = AppIdentity.PackageIdentifier, string? stagingDir = null)
     {
         this.gameFolders = gameFolders;
         this.limits = limits;
+        StagingDir = stagingDir == null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(stagingDir));
         this.log = log;
         this.launcher = launcher ?? new ProcessLauncher();
         this.locator = locator ?? new AppLocator();
@@ -45,6 +48,7 @@ public sealed class DesktopGamePlugin
     /// <summary>The game folder every call uses now.</summary>
     public string GameDir => gameFolders.Current;
     public GameFolders GameFolders => gameFolders;
+    public string? StagingDir { get; }
     public DesktopActivity? Activity { get; private set; }
 
     /// <summary>The host binding under the plugin's Java class name; every object of the class is this plugin.</summary>
@@ -85,7 +89,8 @@ public sealed class DesktopGamePlugin
             }
             else if (where.DesktopEntry != null && locator.FindExecutable("gtk-launch") is string gtkLaunch)
             {
-                launcher.Start(gtkLaunch, new[] { Path.GetFileName(where.DesktopEntry) });
+                // "--" ends gtk-launch's options: an entry named "-x.desktop" is a name, not an option.
+                launcher.Start(gtkLaunch, new[] { "--", Path.GetFileName(where.DesktopEntry) });
                 log.Info($"OpenAppByName {packageName}: started {where.DesktopEntry} with {gtkLaunch}");
             }
             else if (where.DesktopEntry != null)
@@ -167,12 +172,25 @@ public sealed class DesktopGamePlugin
         }
     }
 
+    // Directly inside the staging folder, and not a link that would lead out of it.
+    private bool IsStaged(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !Path.IsPathFullyQualified(path)) return false;
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (folder == null || !string.Equals(folder, StagingDir, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+            return false;
+        return new FileInfo(full).LinkTarget == null;
+    }
+
     private string? Import(string path, string saveName, string fileAuthority)
     {
         if (fileAuthority != authority)
             return $"The add-on was handed over by an unknown app (file-provider authority '{fileAuthority}'), so it was not installed.";
         if (saveName.Length > 0 && !AddonNames.IsPlainFileName(saveName))
             return AddonNames.Refusal(saveName);
+        if (StagingDir != null && !IsStaged(path))
+            return $"The add-on {Path.GetFileName(path)} was not handed over from the app's own folder {StagingDir}, so it was not installed.";
         if (!File.Exists(path))
             return $"The add-on file {Path.GetFileName(path)} was not found, so there was nothing to install.";
         // One folder for the whole import, though the user may choose another meanwhile.

@@ -118,8 +118,8 @@ public class RoadTests
             ["flint_sieve.mcpack"] = new[] { "behavior_packs" },
             ["generous_zombies.mcpack"] = new[] { "behavior_packs" },
             ["torch_sight.mcpack"] = new[] { "behavior_packs" },
-            ["name_tag_maker.mcaddon"] = new[] { "behavior_packs", "resource_packs" },
-            ["saddle_smith.mcaddon"] = new[] { "behavior_packs", "resource_packs" },
+            ["vegetable_stew.mcaddon"] = new[] { "behavior_packs", "resource_packs" },
+            ["berry_pie.mcaddon"] = new[] { "behavior_packs", "resource_packs" },
         };
         for (int id = 0; id < app.Windows.AppDescriptionScreens.Count; id++)
         {

@@ -80,6 +80,71 @@ public class BadInputTests
         Assert.Equal(SavingResult.Successful, core.LastSavingResult);
     }
 
+    public static TheoryData<string, string> BrokenCatalogs => new()
+    {
+        { "cut off", "{\"mods\": [" },
+        { "empty fileName", "{\"mods\": [{\"id\": \"a\", \"fileName\": \"\", \"saveName\": \"A.mcpack\"}]}" },
+        { "path as fileName", "{\"mods\": [{\"id\": \"a\", \"fileName\": \"../../settings.json\", \"saveName\": \"A.mcpack\"}]}" },
+        { "null entry", "{\"mods\": [null]}" },
+        { "number for a name", "{\"mods\": [{\"id\": 5, \"fileName\": \"a.mcpack\", \"saveName\": \"A.mcpack\"}]}" },
+        { "no mods", "{}" },
+        { "deep", new string('[', 5000) },
+        { "binary", "\u0000\u0001\uFFFD" },
+        { "missing", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenCatalogs))]
+    public void A_broken_catalog_is_said_in_the_log_and_the_list_says_there_are_no_add_ons(string what, string content)
+    {
+        using var assets = new CopiedAssets();
+        var catalog = System.IO.Path.Combine(assets.Path, "catalog.json");
+        if (what == "missing") File.Delete(catalog);
+        else File.WriteAllText(catalog, content);
+
+        using var app = new AppHarness(new Dictionary<string, object> { ["IsAdmobNpa"] = "0", ["IsVantaAdsConsent"] = "true" },
+            assetsDir: assets.Path).Start();
+        app.Advance(8); // the loading screen's second plus twice the ads' wait
+
+        Assert.Contains(app.Lines(LogLevel.Error), l => l.StartsWith($"The catalog {catalog} could not be read") && l.EndsWith("the mod list is empty"));
+        Assert.Equal(new[] { "MainMenu" }, app.VisiblePages());
+        app.Host.Tap("Canvas/MainMenu/toModsButton");
+        app.Advance(0.5);
+        Assert.Equal(new[] { "ModSelectionScreen" }, app.VisiblePages());
+        var message = app.Host.Element("Canvas/ModSelectionScreen/scroll/content/emptyMessage");
+        Assert.StartsWith("No add-ons to show", message?.Text);
+        Assert.DoesNotContain(app.Host.Elements(), e => e.Path.Contains("/content/mod0"));
+
+        // The list's back button still leads to the main menu.
+        app.Host.Tap("Canvas/ModSelectionScreen/header/closeButton");
+        app.Advance(0.5);
+        Assert.Equal(new[] { "MainMenu" }, app.VisiblePages());
+    }
+
+    [SkippableTheory, System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    [InlineData("catalog.json")]
+    [InlineData("Translations.csv")]
+    public async Task A_pipe_or_device_for_a_shipped_file_neither_hangs_nor_ends_the_start(string file)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs are Linux files here");
+        using var assets = new CopiedAssets();
+        var path = System.IO.Path.Combine(assets.Path, file);
+        File.Delete(path);
+        Assert.Equal(0, MakeFifo(path, 0x180));
+
+        var app = await Task.Run(() => new AppHarness(new Dictionary<string, object> { ["IsAdmobNpa"] = "0", ["IsVantaAdsConsent"] = "true" },
+            assetsDir: assets.Path).Start()).WaitAsync(TimeSpan.FromSeconds(30));
+        using (app)
+        {
+            app.Advance(8);
+            Assert.Contains(app.Lines(LogLevel.Error), l => l.Contains(path) && l.Contains("not a regular file"));
+            Assert.Equal(new[] { "MainMenu" }, app.VisiblePages());
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
     /// <summary>A copy of the shipped assets that a test may break.</summary>
     private sealed class CopiedAssets : IDisposable
     {

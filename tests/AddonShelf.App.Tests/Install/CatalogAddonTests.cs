@@ -61,8 +61,18 @@ public class CatalogAddonTests
             var installed = Path.Combine(rig.Folders.GameDir, folder, name, "manifest.json");
             Assert.True(File.Exists(installed), installed);
             Assert.Equal(File.ReadAllText(source), File.ReadAllText(installed));
-            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(source)!, "*", SearchOption.AllDirectories))
-                Assert.True(File.Exists(Path.Combine(rig.Folders.GameDir, folder, name, Path.GetRelativePath(Path.GetDirectoryName(source)!, f))), f);
+            // What ships is the archive: the sources' files and what the build made of its inputs (icons, texts).
+            var root = Path.GetRelativePath(Path.Combine(RepoRoot(), "content", "addons", fileName), Path.GetDirectoryName(source)!);
+            var prefix = root == "." ? "" : root + "/";
+            using var archive = System.IO.Compression.ZipFile.OpenRead(Path.Combine(Assets, "addons", fileName));
+            var shipped = archive.Entries.Where(e => e.FullName.StartsWith(prefix) && !e.FullName.EndsWith('/')).ToList();
+            Assert.Contains(shipped, e => e.FullName == prefix + "pack_icon.png");
+            foreach (var e in shipped)
+            {
+                var path = Path.Combine(rig.Folders.GameDir, folder, name, e.FullName[prefix.Length..]);
+                Assert.True(File.Exists(path), path);
+                Assert.Equal(e.Length, new FileInfo(path).Length);
+            }
         }
     }
 }

@@ -54,41 +54,44 @@ public class InstalledStateTests
         app.Host.Tap(Result + "/backToModsButton");
         app.Advance(0.2);
         Settle(app);
-        Assert.Equal(PackTexts.Fill(Localized(app, PackTexts.INSTALLED), "1.0.0"), Badge(app, CardBadge(0)));
+        var shipped = ShippedVersion(0);
+        Assert.Equal(PackTexts.Fill(Localized(app, PackTexts.INSTALLED), shipped), Badge(app, CardBadge(0)));
         Assert.Equal("", Badge(app, CardBadge(1)));
         OpenDescription(app, 0);
         app.Advance(0.1);
-        Assert.Equal(PackTexts.Fill(Localized(app, PackTexts.INSTALLED), "1.0.0"), Badge(app, PageBadge(0)));
+        Assert.Equal(PackTexts.Fill(Localized(app, PackTexts.INSTALLED), shipped), Badge(app, PageBadge(0)));
         AgreeToWatch(app, 0);
         app.Host.Frame();
         Assert.Equal(InstallCaption.REINSTALL, ManualCaption(app));
-        Assert.Equal(PackTexts.Fill(Localized(app, PackTexts.INSTALLED), "1.0.0"), Badge(app, InstallBadgePath));
+        Assert.Equal(PackTexts.Fill(Localized(app, PackTexts.INSTALLED), shipped), Badge(app, InstallBadgePath));
     }
 
     [Fact]
     public void An_older_version_in_the_game_folder_says_Update_available_and_the_install_screen_says_Update()
     {
         using var app = new AppHarness();
-        var addon = Path.Combine(AppHarness.RepoAssets, "addons", CatalogFile(NameTagMaker));
-        foreach (var pack in new AddonImporter(app.GameDir).Import(addon))
-            SetVersion(Path.Combine(pack.Folder, "manifest.json"), 0, 9, 0);
+        var ours = InstallOurs(app.GameDir, TwoPacks);
+        foreach (var pack in ours) SetVersion(Path.Combine(pack.Folder, "manifest.json"), 0, 9, 0);
+        var shipped = ShippedVersion(TwoPacks);
         AtMainMenu(app);
         app.Windows.ShowModSelectionScreen();
         app.Host.Frame();
         Settle(app);
 
-        Assert.Equal(PackTexts.Fill(Localized(app, PackTexts.UPDATE), "0.9.0", "1.0.0"), Badge(app, CardBadge(NameTagMaker)));
-        app.Windows.ShowInstallModScreen(NameTagMaker);
+        Assert.Equal(PackTexts.Fill(Localized(app, PackTexts.UPDATE), "0.9.0", shipped), Badge(app, CardBadge(TwoPacks)));
+        app.Windows.ShowInstallModScreen(TwoPacks);
         app.Host.Frame();
         Assert.Equal(InstallCaption.UPDATE, ManualCaption(app));
-        Assert.Equal(PackTexts.Fill(Localized(app, PackTexts.UPDATE), "0.9.0", "1.0.0"), Badge(app, InstallBadgePath));
+        Assert.Equal(PackTexts.Fill(Localized(app, PackTexts.UPDATE), "0.9.0", shipped), Badge(app, InstallBadgePath));
 
         // One pack of the two gone: partly installed; the install screen offers to reinstall it.
-        Directory.Delete(Path.Combine(app.GameDir, "behavior_packs", "Name Tag Maker"), true);
-        SetVersion(Path.Combine(app.GameDir, "resource_packs", "Name Tag Maker Resources", "manifest.json"), 1, 0, 0);
+        Directory.Delete(ours[1].Folder, true);
+        var v = ShippedAddons.ReadManifests(Path.Combine(AppHarness.RepoAssets, "addons", CatalogFile(TwoPacks)))
+            .Single(m => m.Uuid == ours[0].Uuid).Version;
+        SetVersion(Path.Combine(ours[0].Folder, "manifest.json"), v[0], v[1], v[2]);
         app.Scene.Container.Resolve<GameLibrary>().Refresh();
         Settle(app);
-        Assert.Equal(PackTexts.Fill(Localized(app, PackTexts.PARTIAL), "1.0.0"), Badge(app, InstallBadgePath));
+        Assert.Equal(PackTexts.Fill(Localized(app, PackTexts.PARTIAL), string.Join('.', v)), Badge(app, InstallBadgePath));
         Assert.Equal(InstallCaption.REINSTALL, ManualCaption(app));
     }
 

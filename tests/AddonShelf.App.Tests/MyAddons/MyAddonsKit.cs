@@ -13,7 +13,8 @@ internal static class MyAddonsKit
     public const string Removed = "Canvas/PackRemovedScreen";
     public const string Folder = "Canvas/GameFolderScreen";
     public const string MenuButton = "Canvas/MainMenu/myAddonsButton";
-    public const int NameTagMaker = 6;
+    /// <summary>The catalog's add-on of two packs (a resource and a behaviour pack).</summary>
+    public const int TwoPacks = 6;
 
     public static readonly Guid Keyed = Guid.Parse("0b1f9a1e-5d1c-4c54-9d1a-6f1c2c3d4e01");
 
@@ -37,8 +38,8 @@ internal static class MyAddonsKit
     }
 
     /// <summary>Packs of every kind, one broken, one that names itself by key, and the catalog's two-pack add-on
-    /// installed by the real importer.</summary>
-    public static void FillGame(AppHarness app, string? gameDir = null)
+    /// installed by the real importer; returns that add-on's packs as the scan reads them, resource pack first.</summary>
+    public static IReadOnlyList<GamePack> FillGame(AppHarness app, string? gameDir = null)
     {
         var g = gameDir ?? app.GameDir;
         Pack(g, "resource_packs", "Keyed", Manifest("pack.name", "resources", Keyed, description: "pack.description"),
@@ -47,9 +48,24 @@ internal static class MyAddonsKit
         Pack(g, "skin_packs", "Capes", Manifest("Capes", "skin_pack", Guid.NewGuid()));
         Pack(g, "world_templates", "Island", Manifest("Sky Island", "world_template", Guid.NewGuid(), "\"1.2.0\""));
         Pack(g, "behavior_packs", "Broken", "{ \"format_version\": 2, \"header\": ", ("loot.json", "{}"));
-        var addon = Path.Combine(AppHarness.RepoAssets, "addons", CatalogFile(NameTagMaker));
-        new AddonImporter(g).Import(addon);
+        return InstallOurs(g, TwoPacks);
     }
+
+    /// <summary>Installs a catalog add-on with the real importer; its packs as the scan reads them, by pack folder.</summary>
+    public static IReadOnlyList<GamePack> InstallOurs(string gameDir, int modId)
+    {
+        var addon = Path.Combine(AppHarness.RepoAssets, "addons", CatalogFile(modId));
+        var packs = new AddonImporter(gameDir).Import(addon);
+        return PackScanner.Scan(gameDir).Packs.Where(p => packs.Any(i => i.Folder == p.Folder)).ToList();
+    }
+
+    /// <summary>The version the catalog ships of an add-on: the highest of its packs'.</summary>
+    public static string ShippedVersion(int modId) =>
+        ShippedAddons.ReadManifests(Path.Combine(AppHarness.RepoAssets, "addons", CatalogFile(modId)))
+            .OrderByDescending(m => m.Version, Comparer<int[]>.Create(PackVersions.Compare)).First().VersionText;
+
+    public static string ModKey(int modId) =>
+        ModCatalog.Load(Path.Combine(AppHarness.RepoAssets, ModCatalog.FILE_NAME))[modId].Id;
 
     public static string CatalogFile(int modId) =>
         ModCatalog.Load(Path.Combine(AppHarness.RepoAssets, ModCatalog.FILE_NAME))[modId].FileName;

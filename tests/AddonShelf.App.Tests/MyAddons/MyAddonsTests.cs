@@ -11,7 +11,7 @@ public class MyAddonsTests
     public void The_list_fills_from_the_background_scan_with_every_kind_the_broken_pack_and_ours_marked()
     {
         using var app = new AppHarness();
-        FillGame(app);
+        var ours = FillGame(app);
         AtMainMenu(app);
 
         Pack(app.GameDir, "skin_packs", "Knights", Manifest("Knights", "skin_pack", Guid.NewGuid()));
@@ -33,7 +33,7 @@ public class MyAddonsTests
         Settle(app);
 
         var cards = MyAddonsOf(app).Cards;
-        Assert.Equal(new[] { "Pastel Menus", "Name Tag Maker Resources", "Broken", "Friendly Mobs", "Name Tag Maker", "Capes", "Knights", "Sky Island" },
+        Assert.Equal(new[] { "Pastel Menus", ours[0].Name, "Broken", "Friendly Mobs", ours[1].Name, "Capes", "Knights", "Sky Island" },
             cards.Select(c => c.PackName.Text));
         Assert.Equal("Soft colours for every menu", Card(app, "Pastel Menus").Description.Text);
         Assert.StartsWith(Localized(app, "myaddons_kind_behavior") + " · " + PackTexts.Fill(Localized(app, "myaddons_version"), "2.1.0"),
@@ -45,9 +45,12 @@ public class MyAddonsTests
         Assert.Equal(Localized(app, "myaddons_broken_invalid"), broken.Note.Text);
         Assert.Same(MyAddonsArt.Broken, broken.Icon.Texture);
         // Ours carry the catalog's icon and name.
-        var ours = Card(app, "Name Tag Maker");
-        Assert.Equal("mod-name_tag_maker-icon", ours.Icon.Texture!.Key);
-        Assert.Equal(PackTexts.Fill(Localized(app, "myaddons_ours"), Localized(app, "mod_name_tag_maker_title")), ours.Note.Text);
+        foreach (var pack in ours)
+        {
+            var card = Card(app, pack.Name);
+            Assert.Equal($"mod-{ModKey(TwoPacks)}-icon", card.Icon.Texture!.Key);
+            Assert.Equal(PackTexts.Fill(Localized(app, "myaddons_ours"), Localized(app, $"mod_{ModKey(TwoPacks)}_title")), card.Note.Text);
+        }
         Assert.Equal("", Card(app, "Knights").Note.Text);
         Assert.Contains(app.Lines(LogLevel.Warning), l => l.StartsWith("Broken pack in the game folder: behavior_packs/Broken/manifest.json is not valid JSON"));
         Assert.DoesNotContain(app.Lines(LogLevel.Error), _ => true);
@@ -57,24 +60,24 @@ public class MyAddonsTests
     public void Remove_takes_our_two_pack_add_on_out_as_one_and_Undo_puts_it_back_byte_identical()
     {
         using var app = new AppHarness();
-        FillGame(app);
+        var ours = FillGame(app);
+        var title = Localized(app, $"mod_{ModKey(TwoPacks)}_title");
         AtMainMenu(app);
         var before = Picture(app.GameDir);
         app.Host.Tap(MenuButton);
         Settle(app);
 
-        TapInList(app, List, Card(app, "Name Tag Maker").RemoveButton.SceneObject);
+        TapInList(app, List, Card(app, ours[1].Name).RemoveButton.SceneObject);
         Assert.Equal(new[] { "PackRemovedScreen" }, app.VisiblePages());
         Assert.Equal(PackRemovedScreenController.Stage.Removing, RemovedScreen(app).Now);
         Settle(app);
 
         Assert.Equal(PackRemovedScreenController.Stage.Removed, RemovedScreen(app).Now);
-        Assert.False(Directory.Exists(Path.Combine(app.GameDir, "resource_packs", "Name Tag Maker Resources")));
-        Assert.False(Directory.Exists(Path.Combine(app.GameDir, "behavior_packs", "Name Tag Maker")));
+        Assert.All(ours, p => Assert.False(Directory.Exists(p.Folder), p.Folder));
         Assert.True(Directory.Exists(Path.Combine(app.GameDir, "behavior_packs", "Mobs")));
         var entry = RemovedScreen(app).Entry!;
-        Assert.Equal(("Name Tag Maker", 2), (entry.Label, entry.Items.Count));
-        Assert.Contains("Name Tag Maker", app.Scene.Find(Removed + "/outcome/outcomeText")!.GetComponent<Label>()!.PlainText);
+        Assert.Equal((title, 2), (entry.Label, entry.Items.Count));
+        Assert.Contains(title, app.Scene.Find(Removed + "/outcome/outcomeText")!.GetComponent<Label>()!.PlainText);
         Assert.Contains("20", app.Scene.Find(Removed + "/outcome/outcomeText")!.GetComponent<Label>()!.PlainText);
 
         app.Host.Tap(Removed + "/undoButton");
@@ -87,7 +90,7 @@ public class MyAddonsTests
         app.Advance(0.2);
         Settle(app);
         Assert.Equal(new[] { "MyAddonsScreen" }, app.VisiblePages());
-        Assert.Contains(MyAddonsOf(app).Cards, c => c.PackName.Text == "Name Tag Maker");
+        Assert.Equal(2, MyAddonsOf(app).Cards.Count(c => ours.Any(p => p.Name == c.PackName.Text)));
         Assert.DoesNotContain(app.Lines(LogLevel.Error), _ => true);
     }
 

@@ -57,7 +57,7 @@ public sealed class AppHarness : IDisposable
         var gameEnv = new Dictionary<string, string?>(env);
         if (gameDirByEnvironment) gameEnv[GameFolders.ENV_VAR] = GameDir;
         GameFolders = new GameFolders(Settings, k => gameEnv.GetValueOrDefault(k), HostOs.Linux);
-        GamePlugin = new DesktopGamePlugin(GameFolders, Host.Log);
+        GamePlugin = new DesktopGamePlugin(GameFolders, Host.Log, stagingDir: Path.Combine(Folders.DataPath, "addons"));
         var pluginHost = new PluginHost(new DesktopActivity("AddonShelf"));
         pluginHost.Register(GamePlugin.Binding());
         StoreReview = new SimulatedStoreReview(Host.Scene, new StoreReviewOptions(), Localization);

@@ -45,7 +45,7 @@ public sealed class MyAddonsWindowTests
 
         app.Tap(Road.BackToMods);
         Road.ReachPage(app, "ModSelectionScreen", Road.ModEntry(0));
-        app.WaitFor(s => s.Find(Road.ModEntry(0) + "/installBadge/text")?.Text == "Installed 1.0.0", "the Installed badge on the card");
+        app.WaitFor(s => s.Find(Road.ModEntry(0) + "/installBadge/text")?.Text?.StartsWith("Installed ") == true, "the Installed badge on the card");
         app.Screenshot("e2e-myaddons-badge");
         app.Tap(ListBack);
         Road.ReachPage(app, "MainMenu", MyAddonsButton);

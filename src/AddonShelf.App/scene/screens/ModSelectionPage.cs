@@ -12,7 +12,9 @@ internal static class ModSelectionPage
         var (root, controller, view) = canvas.Page<ModSelectionScreenController, ModSelectionScreenView>("ModSelectionScreen", Theme.Sky);
         var (_, content, _) = root.ScrollStack("scroll", Theme.HeaderHeight, CatalogPieces.BannerRoom,
             new Padding(Theme.Margin, Theme.Margin, Theme.Margin, Theme.Margin));
-        content.Paragraph("hint", "mods_hint", Theme.Body, Theme.Ink);
+        // No catalog (it could not be read): say so where the list would be.
+        if (catalog.Count == 0) content.Paragraph("emptyMessage", "mods_empty", Theme.Body, Theme.Ink);
+        else content.Paragraph("hint", "mods_hint", Theme.Body, Theme.Ink);
         for (int id = 0; id < catalog.Count; id++) Entry(content, id, catalog[id].Id, pictures[id]);
         var header = root.Header("title_mods", ShellPieces.TitleInset, ShellPieces.TitleInset);
         view.Set("closeButton", header.HeaderBackButton("closeButton"));

@@ -16,7 +16,7 @@ public sealed class InstallBadge : Component
     [Authored] private int modId = 0;
     [Authored] private Image pill = null!;
     [Authored] private Label text = null!;
-    [Authored(Optional = true)] private InstallScreenController? installScreen;
+    [Authored(Optional = true)] private InstallScreenController? installScreen = null;
     [Inject] private GameLibrary library = null!;
     [Inject] private Localization localization = null!;
 
