@@ -69,14 +69,14 @@ public static class ShippedAddons
     {
         ZipArchive zip;
         try { zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true); }
-        catch (InvalidDataException e) { throw new AddonImportException($"{where} is not a complete zip archive", e); }
+        catch (InvalidDataException e) { throw new AddonImportException(new ImportRefusal(ImportReason.ArchiveDamaged, where), e); }
         using (zip)
         {
             foreach (var e in zip.Entries)
             {
                 if (e.Name == "manifest.json")
                 {
-                    if (e.Length > PackScanner.MaxManifestBytes) throw new AddonImportException($"the manifest of {where}/{e.FullName} is far too large");
+                    if (e.Length > PackScanner.MaxManifestBytes) throw new AddonImportException(new ImportRefusal(ImportReason.ManifestTooLarge, $"{where}/{e.FullName}"));
                     using var s = e.Open();
                     using var ms = new MemoryStream();
                     s.CopyTo(ms);
@@ -84,7 +84,7 @@ public static class ShippedAddons
                 }
                 else if (depth == 0 && (e.Name.EndsWith(".mcpack", StringComparison.OrdinalIgnoreCase) || e.Name.EndsWith(".zip", StringComparison.OrdinalIgnoreCase)))
                 {
-                    if (e.Length > MaxInnerArchiveBytes) throw new AddonImportException($"{where}/{e.FullName} is too large");
+                    if (e.Length > MaxInnerArchiveBytes) throw new AddonImportException(new ImportRefusal(ImportReason.TooLarge, $"{where}/{e.FullName}"));
                     using var s = e.Open();
                     using var ms = new MemoryStream();
                     s.CopyTo(ms);

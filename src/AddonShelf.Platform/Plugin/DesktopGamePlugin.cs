@@ -7,8 +7,10 @@ namespace AddonShelf.Platform;
 /// The desktop's version of the app's game plugin (class "com.quorra.mcplugin.PluginMinecraft"). Its public
 /// methods are the plugin's static methods, called by name through the plugin host. The "game" is the game's
 /// data folder (<see cref="GameFolders"/>: the environment's, the chosen one or the usual place, read at every
-/// call): installed when it exists; "ApplyMod" imports the staged add-on into it on a worker thread and reports on
-/// that thread through the registered "com.quorra.mcplugin.McPluginCallback" proxy.
+/// call): installed when it exists; "ApplyMod" imports the staged add-on into it on a worker thread and
+/// reports on that thread through the registered "com.quorra.mcplugin.McPluginCallback" proxy. An error's
+/// message is an <see cref="ImportRefusal"/> in its callback form (string key, subject, detail), so the app can
+/// show it in the user's language; the log gets it in English.
 /// </summary>
 public sealed class DesktopGamePlugin
 {
@@ -58,6 +60,19 @@ public sealed class DesktopGamePlugin
     {
         Activity = activity;
         log.Info($"Game plugin ready for {activity}; the game's folder is {GameDir}");
+        // An import cut short by a crash is finished or undone at the next start, not only at the next import.
+        RunInBackground("Import recovery", () =>
+        {
+            try
+            {
+                // One write at a time: an import and a removal would race for the same pack folders.
+                lock (gameFolders.WriteGate) new AddonImporter(GameDir, limits, log).Recover();
+            }
+            catch (Exception e) when (e is AddonImportException or IOException or UnauthorizedAccessException)
+            {
+                log.Error($"Import recovery at start-up failed: {ErrorText.Of(e)}");
+            }
+        });
     }
 
     public void SetCallbacks(PluginProxy proxy)
@@ -111,11 +126,23 @@ public sealed class DesktopGamePlugin
         var proxy = callback;
         if (proxy == null)
             log.Warning($"ApplyMod {path}: no callbacks are registered, so the outcome will only be logged");
+        RunInBackground("Add-on import", () => Apply(path, saveName, fileAuthority, proxy));
+    }
+
+    private void RunInBackground(string name, Action work)
+    {
         lock (idleGate) running++;
-        var worker = new Thread(() => Apply(path, saveName, fileAuthority, proxy))
+        var worker = new Thread(() =>
+        {
+            try { work(); }
+            finally
+            {
+                lock (idleGate) { running--; Monitor.PulseAll(idleGate); }
+            }
+        })
         {
             IsBackground = true,
-            Name = "Add-on import",
+            Name = name,
         };
         worker.Start();
     }
@@ -137,38 +164,35 @@ public sealed class DesktopGamePlugin
 
     private void Apply(string path, string saveName, string fileAuthority, PluginProxy? proxy)
     {
-        string? error = null;
+        ImportRefusal? refusal;
         try
         {
-            error = Import(path, saveName, fileAuthority);
+            refusal = Import(path, saveName, fileAuthority);
         }
         catch (AddonImportException e)
         {
-            error = e.Message;
+            refusal = e.Refusal;
         }
         catch (Exception e)
         {
-            error = $"The add-on could not be installed: {e.Message}";
+            log.Error($"ApplyMod {Path.GetFileName(path)}: unexpected {e.GetType().Name}: {ErrorText.Of(e)}");
+            refusal = new ImportRefusal(ImportReason.Failed);
         }
         try
         {
-            if (error == null)
+            if (refusal == null)
             {
                 proxy?.Invoke("onSuccess");
             }
             else
             {
-                log.Error($"ApplyMod {Path.GetFileName(path)}: {error}");
-                proxy?.Invoke("onError", error);
+                log.Error($"ApplyMod {Path.GetFileName(path)}: {refusal.EnglishText} ({refusal.StringKey})");
+                proxy?.Invoke("onError", refusal.ToCallbackMessage());
             }
         }
         catch (Exception e)
         {
             log.Error($"ApplyMod {Path.GetFileName(path)}: the app's callback failed: {e.Message}");
-        }
-        finally
-        {
-            lock (idleGate) { running--; Monitor.PulseAll(idleGate); }
         }
     }
 
@@ -183,23 +207,17 @@ public sealed class DesktopGamePlugin
         return new FileInfo(full).LinkTarget == null;
     }
 
-    private string? Import(string path, string saveName, string fileAuthority)
+    private ImportRefusal? Import(string path, string saveName, string fileAuthority)
     {
-        if (fileAuthority != authority)
-            return $"The add-on was handed over by an unknown app (file-provider authority '{fileAuthority}'), so it was not installed.";
-        if (saveName.Length > 0 && !AddonNames.IsPlainFileName(saveName))
-            return AddonNames.Refusal(saveName);
-        if (StagingDir != null && !IsStaged(path))
-            return $"The add-on {Path.GetFileName(path)} was not handed over from the app's own folder {StagingDir}, so it was not installed.";
-        if (!File.Exists(path))
-            return $"The add-on file {Path.GetFileName(path)} was not found, so there was nothing to install.";
+        if (fileAuthority != authority) return new ImportRefusal(ImportReason.UnknownSender);
+        if (saveName.Length > 0 && !AddonNames.IsPlainFileName(saveName)) return new ImportRefusal(ImportReason.BadSaveName, saveName);
+        if (StagingDir != null && !IsStaged(path)) return new ImportRefusal(ImportReason.NotStaged, Path.GetFileName(path));
+        if (!File.Exists(path)) return new ImportRefusal(ImportReason.FileMissing, Path.GetFileName(path));
         // One folder for the whole import, though the user may choose another meanwhile.
         var gameDir = GameDir;
-        if (!Directory.Exists(gameDir))
-            return $"The game is not installed: its folder {gameDir} was not found.";
+        if (!Directory.Exists(gameDir)) return new ImportRefusal(ImportReason.GameNotInstalled);
         IReadOnlyList<InstalledPack> packs;
-        // One write at a time: an import and a removal would race for the same pack folders.
-        lock (gameFolders.WriteGate) packs = new AddonImporter(gameDir, limits).Import(path);
+        lock (gameFolders.WriteGate) packs = new AddonImporter(gameDir, limits, log).Import(path);
         var label = saveName.Length > 0 ? saveName : Path.GetFileName(path);
         log.Info($"Installed {label} into the game: " +
                  string.Join(", ", packs.Select(p => $"{p.Manifest.Name} {p.Manifest.VersionText} in {Path.GetRelativePath(gameDir, p.Folder)}")));

@@ -117,7 +117,7 @@ public class InstalledStateTests
     public void A_failed_direct_install_lists_no_folders_and_offers_no_folder_to_open()
     {
         using var app = AtModList();
-        Directory.Delete(app.GameDir);
+        Directory.Delete(app.GameDir, recursive: true);
         app.Windows.ShowInstallModScreen(0);
         app.Host.Frame();
         app.Host.Tap(InstallPage + "/installModManuallyButton");

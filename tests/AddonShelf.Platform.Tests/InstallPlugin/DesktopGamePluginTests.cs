@@ -78,17 +78,17 @@ public class DesktopGamePluginTests : IDisposable
     }
 
     [Theory]
-    [InlineData("com.other.app.provider", "unknown app")]
-    [InlineData("com.addonshelf.app", "unknown app")]
-    [InlineData("", "unknown app")]
-    public void ApplyMod_with_a_foreign_authority_reports_an_error_and_installs_nothing(string authority, string expected)
+    [InlineData("com.other.app.provider")]
+    [InlineData("com.addonshelf.app")]
+    [InlineData("")]
+    public void ApplyMod_with_a_foreign_authority_reports_an_error_and_installs_nothing(string authority)
     {
         var archive = Zips.Write(box.Archive("pack.mcpack"), ("manifest.json", Zips.Manifest("Pack", "data")));
         Apply(archive, authority: authority);
 
         var call = Assert.Single(callback.Calls);
         Assert.Equal("onError", call.call);
-        Assert.Contains(expected, call.message);
+        Assert.Equal("import_reason_unknown_sender\n\n", call.message);
         Assert.NotEqual(Environment.CurrentManagedThreadId, call.thread);
         Assert.False(Directory.Exists(Path.Combine(box.GameDir, "behavior_packs")));
     }
@@ -101,10 +101,11 @@ public class DesktopGamePluginTests : IDisposable
         Apply(Zips.Write(box.Archive("evil.mcpack"), ("manifest.json", Zips.Manifest("Pack", "data", uuid)), ("../../a.json", "evil")));
 
         Assert.Equal(new[] { "onSuccess", "onError" }, callback.Calls.Select(c => c.call));
-        Assert.Contains("outside its folder", callback.Calls[1].message);
+        var refusal = ImportRefusal.FromCallbackMessage(callback.Calls[1].message);
+        Assert.Equal((ImportReason.OutsideFolder, "../../a.json"), (refusal.Reason, refusal.Subject));
         Assert.Equal("v1", File.ReadAllText(Path.Combine(box.GameDir, "behavior_packs", "Pack", "a.json")));
         Assert.False(File.Exists(Path.Combine(box.Root, "game", "a.json")));
-        Assert.Contains(sink.Texts(LogLevel.Error), l => l.Contains("outside its folder"));
+        Assert.Contains(sink.Texts(LogLevel.Error), l => l == "ApplyMod evil.mcpack: The add-on holds “../../a.json”, a path that leads outside its own folder, so it was refused. (import_reason_outside_folder)");
     }
 
     [Theory]
@@ -114,18 +115,20 @@ public class DesktopGamePluginTests : IDisposable
     public void ApplyMod_reports_what_it_could_not_do(string kind)
     {
         var archive = Zips.Write(box.Archive("pack.mcpack"), ("manifest.json", Zips.Manifest("Pack", "data")));
-        string expected;
+        (ImportReason, string) expected;
         string saveName = "Save.mcpack";
         switch (kind)
         {
-            case "missing-file": archive = box.Archive("nothing.mcpack"); expected = "was not found"; break;
-            case "no-game": Directory.Delete(box.GameDir, true); expected = "game is not installed"; break;
-            default: saveName = "../Save.mcpack"; expected = "not a plain file name"; break;
+            case "missing-file": archive = box.Archive("nothing.mcpack"); expected = (ImportReason.FileMissing, "nothing.mcpack"); break;
+            case "no-game": Directory.Delete(box.GameDir, true); expected = (ImportReason.GameNotInstalled, ""); break;
+            default: saveName = "../Save.mcpack"; expected = (ImportReason.BadSaveName, "../Save.mcpack"); break;
         }
         Apply(archive, saveName);
         var call = Assert.Single(callback.Calls);
         Assert.Equal("onError", call.call);
-        Assert.Contains(expected, call.message);
+        var refusal = ImportRefusal.FromCallbackMessage(call.message);
+        Assert.Equal(expected, (refusal.Reason, refusal.Subject));
+        Assert.DoesNotContain(box.Root, call.message);
     }
 
     [Fact]

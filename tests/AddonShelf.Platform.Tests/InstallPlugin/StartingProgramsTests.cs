@@ -146,7 +146,7 @@ public sealed class StartingProgramsTests : IDisposable
 
         var call = Assert.Single(callback.Calls);
         Assert.Equal("onError", call.call);
-        Assert.Contains("was not handed over from the app's own folder", call.message);
+        Assert.Equal(ImportReason.NotStaged, ImportRefusal.FromCallbackMessage(call.message).Reason);
         Assert.False(Directory.Exists(Path.Combine(box.GameDir, "behavior_packs")));
     }
 
