@@ -1,9 +1,9 @@
 using AddonShelf.Engine;
 using AddonShelf.Platform;
-using static AddonShelf.App.Tests.Catalog.CatalogKit;
-using static AddonShelf.App.Tests.MyAddons.MyAddonsKit;
+using static AddonShelf.App.Tests.CatalogKit;
+using static AddonShelf.App.Tests.MyAddonsKit;
 
-namespace AddonShelf.App.Tests.MyAddons;
+namespace AddonShelf.App.Tests;
 
 /// <summary>Choosing the game folder on the real scene, and every road using the folder chosen.</summary>
 public class GameFolderTests

@@ -1,10 +1,10 @@
 using System.Text.Json.Nodes;
 using AddonShelf.Engine;
 using AddonShelf.Platform;
-using static AddonShelf.App.Tests.Catalog.CatalogKit;
-using static AddonShelf.App.Tests.MyAddons.MyAddonsKit;
+using static AddonShelf.App.Tests.CatalogKit;
+using static AddonShelf.App.Tests.MyAddonsKit;
 
-namespace AddonShelf.App.Tests.MyAddons;
+namespace AddonShelf.App.Tests;
 
 /// <summary>The catalog knows what is installed: badges, Reinstall/Update, and where a direct install put the packs.</summary>
 public class InstalledStateTests
@@ -55,15 +55,15 @@ public class InstalledStateTests
         app.Advance(0.2);
         Settle(app);
         var shipped = ShippedVersion(0);
-        Assert.Equal(PackTexts.Fill(Localized(app, PackTexts.INSTALLED), shipped), Badge(app, CardBadge(0)));
+        Assert.Equal(MyAddonsTexts.Fill(Localized(app, MyAddonsTexts.INSTALLED), shipped), Badge(app, CardBadge(0)));
         Assert.Equal("", Badge(app, CardBadge(1)));
         OpenDescription(app, 0);
         app.Advance(0.1);
-        Assert.Equal(PackTexts.Fill(Localized(app, PackTexts.INSTALLED), shipped), Badge(app, PageBadge(0)));
+        Assert.Equal(MyAddonsTexts.Fill(Localized(app, MyAddonsTexts.INSTALLED), shipped), Badge(app, PageBadge(0)));
         AgreeToWatch(app, 0);
         app.Host.Frame();
         Assert.Equal(InstallCaption.REINSTALL, ManualCaption(app));
-        Assert.Equal(PackTexts.Fill(Localized(app, PackTexts.INSTALLED), shipped), Badge(app, InstallBadgePath));
+        Assert.Equal(MyAddonsTexts.Fill(Localized(app, MyAddonsTexts.INSTALLED), shipped), Badge(app, InstallBadgePath));
     }
 
     [Fact]
@@ -78,11 +78,11 @@ public class InstalledStateTests
         app.Host.Frame();
         Settle(app);
 
-        Assert.Equal(PackTexts.Fill(Localized(app, PackTexts.UPDATE), "0.9.0", shipped), Badge(app, CardBadge(TwoPacks)));
+        Assert.Equal(MyAddonsTexts.Fill(Localized(app, MyAddonsTexts.UPDATE), "0.9.0", shipped), Badge(app, CardBadge(TwoPacks)));
         app.Windows.ShowInstallModScreen(TwoPacks);
         app.Host.Frame();
         Assert.Equal(InstallCaption.UPDATE, ManualCaption(app));
-        Assert.Equal(PackTexts.Fill(Localized(app, PackTexts.UPDATE), "0.9.0", shipped), Badge(app, InstallBadgePath));
+        Assert.Equal(MyAddonsTexts.Fill(Localized(app, MyAddonsTexts.UPDATE), "0.9.0", shipped), Badge(app, InstallBadgePath));
 
         // One pack of the two gone: partly installed; the install screen offers to reinstall it.
         Directory.Delete(ours[1].Folder, true);
@@ -91,7 +91,7 @@ public class InstalledStateTests
         SetVersion(Path.Combine(ours[0].Folder, "manifest.json"), v[0], v[1], v[2]);
         app.Scene.Container.Resolve<GameLibrary>().Refresh();
         Settle(app);
-        Assert.Equal(PackTexts.Fill(Localized(app, PackTexts.PARTIAL), string.Join('.', v)), Badge(app, InstallBadgePath));
+        Assert.Equal(MyAddonsTexts.Fill(Localized(app, MyAddonsTexts.PARTIAL), string.Join('.', v)), Badge(app, InstallBadgePath));
         Assert.Equal(InstallCaption.REINSTALL, ManualCaption(app));
     }
 

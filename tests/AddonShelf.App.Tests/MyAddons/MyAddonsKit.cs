@@ -1,9 +1,9 @@
 using System.Security.Cryptography;
 using AddonShelf.Engine;
 using AddonShelf.Platform;
-using static AddonShelf.App.Tests.Catalog.CatalogKit;
+using static AddonShelf.App.Tests.CatalogKit;
 
-namespace AddonShelf.App.Tests.MyAddons;
+namespace AddonShelf.App.Tests;
 
 /// <summary>A game folder made by the test, and the ways into My add-ons and the game folder screen on the real scene.</summary>
 internal static class MyAddonsKit

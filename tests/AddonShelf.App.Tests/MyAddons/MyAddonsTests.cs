@@ -1,8 +1,8 @@
 using AddonShelf.Engine;
 using AddonShelf.Platform;
-using static AddonShelf.App.Tests.MyAddons.MyAddonsKit;
+using static AddonShelf.App.Tests.MyAddonsKit;
 
-namespace AddonShelf.App.Tests.MyAddons;
+namespace AddonShelf.App.Tests;
 
 /// <summary>My add-ons on the real scene: what it lists, Remove and Undo, and what leaving does meanwhile.</summary>
 public class MyAddonsTests
@@ -36,20 +36,20 @@ public class MyAddonsTests
         Assert.Equal(new[] { "Pastel Menus", ours[0].Name, "Broken", "Friendly Mobs", ours[1].Name, "Capes", "Knights", "Sky Island" },
             cards.Select(c => c.PackName.Text));
         Assert.Equal("Soft colours for every menu", Card(app, "Pastel Menus").Description.Text);
-        Assert.StartsWith(Localized(app, "myaddons_kind_behavior") + " · " + PackTexts.Fill(Localized(app, "myaddons_version"), "2.1.0"),
+        Assert.StartsWith(Localized(app, "myaddons_kind_behavior") + " · " + MyAddonsTexts.Fill(Localized(app, "myaddons_version"), "2.1.0"),
             Card(app, "Friendly Mobs").Meta.Text);
         Assert.StartsWith(Localized(app, "myaddons_kind_world"), Card(app, "Sky Island").Meta.Text);
         Assert.StartsWith(Localized(app, "myaddons_kind_skin"), Card(app, "Knights").Meta.Text);
 
         var broken = Card(app, "Broken");
         Assert.Equal(Localized(app, "myaddons_broken_invalid"), broken.Note.Text);
-        Assert.Same(MyAddonsArt.Broken, broken.Icon.Texture);
+        Assert.Same(PackPictures.Broken, broken.Icon.Texture);
         // Ours carry the catalog's icon and name.
         foreach (var pack in ours)
         {
             var card = Card(app, pack.Name);
             Assert.Equal($"mod-{ModKey(TwoPacks)}-icon", card.Icon.Texture!.Key);
-            Assert.Equal(PackTexts.Fill(Localized(app, "myaddons_ours"), Localized(app, $"mod_{ModKey(TwoPacks)}_title")), card.Note.Text);
+            Assert.Equal(MyAddonsTexts.Fill(Localized(app, "myaddons_ours"), Localized(app, $"mod_{ModKey(TwoPacks)}_title")), card.Note.Text);
         }
         Assert.Equal("", Card(app, "Knights").Note.Text);
         Assert.Contains(app.Lines(LogLevel.Warning), l => l.StartsWith("Broken pack in the game folder: behavior_packs/Broken/manifest.json is not valid JSON"));
@@ -150,7 +150,7 @@ public class MyAddonsTests
     public void A_bin_on_a_full_disk_takes_nothing_and_the_screen_says_nothing_was_changed()
     {
         using var app = new AppHarness();
-        using var disk = new Faults.SmallDisk(app.Folders.DataPath, "64k");
+        using var disk = new SmallDisk(app.Folders.DataPath, "64k");
         Skip.If(disk.Unavailable != null, disk.Unavailable);
         FillGame(app);
         Pack(app.GameDir, "resource_packs", "Big", Manifest("Big Textures", "resources", Guid.NewGuid()), ("t.bin", new string('x', 400_000)));
@@ -211,7 +211,7 @@ public class MyAddonsTests
         Assert.Equal(new[] { "GameFolderScreen" }, app.VisiblePages());
     }
 
-    public static IEnumerable<object[]> Locales() => Look.LookKit.LocaleCodes().Select(c => new object[] { c });
+    public static IEnumerable<object[]> Locales() => LookKit.LocaleCodes().Select(c => new object[] { c });
 
     [Theory]
     [MemberData(nameof(Locales))]
@@ -225,14 +225,14 @@ public class MyAddonsTests
         app.Host.Tap(MenuButton);
         Settle(app);
         foreach (var c in MyAddonsOf(app).Cards) CatalogScroll(app, c.SceneObject);
-        var problems = Look.LookKit.FitProblems(app).Concat(Look.LookKit.TextProblems(app)).ToList();
+        var problems = LookKit.FitProblems(app).Concat(LookKit.TextProblems(app)).ToList();
         Assert.True(problems.Count == 0, string.Join("\n", problems));
 
         TapInList(app, List, Card(app, "Capes").RemoveButton.SceneObject);
         Settle(app);
-        problems = Look.LookKit.FitProblems(app).Concat(Look.LookKit.TextProblems(app)).ToList();
+        problems = LookKit.FitProblems(app).Concat(LookKit.TextProblems(app)).ToList();
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
-    private static void CatalogScroll(AppHarness app, SceneObject card) => Catalog.CatalogKit.ScrollTo(app, List, card.Path);
+    private static void CatalogScroll(AppHarness app, SceneObject card) => CatalogKit.ScrollTo(app, List, card.Path);
 }

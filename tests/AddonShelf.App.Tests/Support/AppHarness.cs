@@ -20,9 +20,9 @@ public sealed class AppHarness : IDisposable
     public readonly DesktopGamePlugin GamePlugin;
     /// <summary>The game folder every road uses (the plugin's and My add-ons').</summary>
     public readonly GameFolders GameFolders;
-    public readonly Install.RecordingOpener Opener = new();
+    public readonly RecordingOpener Opener = new();
     /// <summary>What the real browser stand-in started: it runs on this launcher, so no browser opens.</summary>
-    public readonly Front.RecordingLauncher Launcher = new();
+    public readonly RecordingLauncher Launcher = new();
     public readonly string GameDir;
     private AppSceneObjects? objects;
 

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
-using AddonShelf.Desktop.Tests.Harness;
 
-namespace AddonShelf.Desktop.Tests.EndToEnd;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>My add-ons and the game folder in the real window: install, see it, remove it, undo; choose a folder, install into it.</summary>
 [Collection(DisplayCollection.Name)]

@@ -1,8 +1,7 @@
 using System.IO.Compression;
 using System.Text;
-using AddonShelf.Platform.Tests.InstallImport;
 
-namespace AddonShelf.Platform.Tests.Packs;
+namespace AddonShelf.Platform.Tests;
 
 public class GameFoldersTests
 {

@@ -1,8 +1,7 @@
 using System.ComponentModel;
 using AddonShelf.Engine;
-using AddonShelf.Platform.Tests.InstallPlugin;
 
-namespace AddonShelf.Platform.Tests.Packs;
+namespace AddonShelf.Platform.Tests;
 
 public class OpenFolderTests
 {

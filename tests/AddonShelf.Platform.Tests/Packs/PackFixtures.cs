@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 
-namespace AddonShelf.Platform.Tests.Packs;
+namespace AddonShelf.Platform.Tests;
 
 /// <summary>A game folder built on disk by the test: packs of each kind, written as the game would find them.</summary>
 public sealed class GameFolderBox : IDisposable

@@ -1,6 +1,6 @@
 using System.Runtime.Versioning;
 
-namespace AddonShelf.Platform.Tests.Packs;
+namespace AddonShelf.Platform.Tests;
 
 public class PackScannerTests
 {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using AddonShelf.Engine;
 
-namespace AddonShelf.Platform.Tests.Packs;
+namespace AddonShelf.Platform.Tests;
 
 public sealed class RemovalBinTests : IDisposable
 {

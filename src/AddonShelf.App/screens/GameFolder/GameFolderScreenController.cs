@@ -100,7 +100,7 @@ public sealed class GameFolderScreenController : BaseScreenControllerWithClose
         var row = GameFolderScreenPage.Row(currentView.FoundList, "folder" + index);
         row.Place.SetKey(PlaceKey(candidate.Place));
         row.Path.Text = candidate.Path;
-        if (candidate.Exists) row.Count.SetKey(PACKS, candidate.PackCount.ToString(PackTexts.Culture(localization)));
+        if (candidate.Exists) row.Count.SetKey(PACKS, candidate.PackCount.ToString(MyAddonsTexts.Culture(localization)));
         else row.Count.SetKey(MISSING);
         row.Button.Interactable = candidate.Exists;
         row.Button.OnClick.AddListener(() => OnFolderClick(candidate));

@@ -16,9 +16,9 @@ internal static class GameFolderScreenPage
     public static GameFolderScreenController Build(SceneObject canvas)
     {
         var (root, controller, view) = canvas.Page<GameFolderScreenController, GameFolderScreenView>("GameFolderScreen", Theme.Sky, backByEscape: true);
-        var (scroll, content, _) = root.ScrollStack("scroll", Theme.HeaderHeight, CatalogPieces.BannerRoom,
+        var (scroll, content, _) = root.ScrollStack("scroll", Theme.HeaderHeight, SceneKit.BannerRoom,
             new Padding(Theme.Margin, Theme.Margin, Theme.Margin, Theme.Margin));
-        content.Paragraph("intro", "myaddons_folder_intro", Theme.Body, Theme.Ink);
+        content.Paragraph("myaddons_folder_intro", Theme.Body, Theme.Ink, name: "intro");
 
         var now = content.StackItem("current", 250);
         now.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
@@ -28,19 +28,19 @@ internal static class GameFolderScreenPage
         note.Localized("myaddons_place_launcher", Theme.Small, Theme.GrassDark, valign: VerticalAlign.Middle);
         note.ShrinkToFit(Theme.Small);
 
-        content.Paragraph("foundHeading", "myaddons_folder_found_heading", Theme.Heading, Theme.DirtDark);
-        var status = content.Paragraph("foundStatus", GameFolderScreenController.LOOKING, Theme.Body, Theme.InkSoft);
+        content.Paragraph("myaddons_folder_found_heading", Theme.Heading, Theme.DirtDark, name: "foundHeading");
+        var status = content.Paragraph(GameFolderScreenController.LOOKING, Theme.Body, Theme.InkSoft, name: "foundStatus");
         var list = content.StackItem("foundList", 0);
         var stack = list.AddComponent<VerticalStack>();
         stack.Spacing = Theme.Gap;
         list.AddComponent<ContentSizeFitter>();
 
-        content.Paragraph("typedHeading", "myaddons_folder_typed_heading", Theme.Heading, Theme.DirtDark);
+        content.Paragraph("myaddons_folder_typed_heading", Theme.Heading, Theme.DirtDark, name: "typedHeading");
         var field = Field(content.StackItem("pathField", FieldHeight));
-        var use = content.StackItem("useButton", Theme.ButtonHeight).Button("myaddons_btn_use").WithIcon(MyAddonsArt.Folder, shiftCaption: false);
-        var message = content.Paragraph("message", "", Theme.Body, Theme.GrassDark);
+        var use = content.StackItem("useButton", Theme.ButtonHeight).Button("myaddons_btn_use").WithIcon(PackIcons.Folder, shiftCaption: false);
+        var message = content.Paragraph("", Theme.Body, Theme.GrassDark, name: "message");
 
-        var header = root.Header("myaddons_folder_title", ShellPieces.TitleInset, ShellPieces.TitleInset);
+        var header = root.Header("myaddons_folder_title", SceneKit.TitleInset, SceneKit.TitleInset);
         view.Set("closeButton", header.HeaderBackButton("closeButton"))
             .Set("currentPath", path)
             .Set("currentNote", note.GetComponent<LocalizedText>())

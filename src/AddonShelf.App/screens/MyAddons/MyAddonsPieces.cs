@@ -37,7 +37,7 @@ internal static class MyAddonsPieces
     /// <summary>The main menu's "My add-ons" button, <paramref name="top"/> below the page's top.</summary>
     public static Button MyAddonsButton(this SceneObject mainMenu, float top)
     {
-        var button = mainMenu.WideButton("myAddonsButton", "myaddons_menu_button", top, kind: Theme.ButtonKind.Icon).WithIcon(MyAddonsArt.Chest, 72, shiftCaption: false);
+        var button = mainMenu.WideButton("myAddonsButton", "myaddons_menu_button", top, kind: Theme.ButtonKind.Icon).WithIcon(PackPictures.Chest, 72, shiftCaption: false);
         button.SceneObject.AddComponent<MyAddonsEntry>().Set("button", button);
         return button;
     }
@@ -57,7 +57,7 @@ internal static class MyAddonsPieces
         var landed = resultCard.Band("landedIn", 672, 150, 40);
         var label = landed.Text("", Theme.Small, Theme.InkSoft, HorizontalAlign.Center);
         var open = resultRoot.Band("openFolderButton", buttonTop, Theme.ButtonHeight)
-            .Button("myaddons_btn_open_folder", Theme.ButtonKind.Secondary).WithIcon(MyAddonsArt.Folder, shiftCaption: false);
+            .Button("myaddons_btn_open_folder", Theme.ButtonKind.Secondary).WithIcon(PackIcons.Folder, shiftCaption: false);
         resultRoot.AddComponent<WhereItWent>().Set("landed", label).Set("openFolderButton", open);
     }
 
@@ -66,7 +66,7 @@ internal static class MyAddonsPieces
     {
         var choose = panel.Node("chooseFolderButton");
         choose.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 48 + Theme.ButtonHeight + 24), new Vector2(780, Theme.ButtonHeight), new Vector2(0.5f, 0));
-        var button = choose.Button("myaddons_btn_choose_folder", Theme.ButtonKind.Secondary).WithIcon(MyAddonsArt.Folder, shiftCaption: false);
+        var button = choose.Button("myaddons_btn_choose_folder", Theme.ButtonKind.Secondary).WithIcon(PackIcons.Folder, shiftCaption: false);
         popupPage.AddComponent<NotInstalledOffer>().Set("chooseButton", button).Set("messageBand", messageText.Rect()).Set("shortHeight", 240f);
     }
 }

@@ -66,7 +66,7 @@ public sealed class MyAddonsScreenController : BaseScreenControllerWithClose
         if (!upToDate) v.Status.SetKey(SCANNING);
         else if (!scan!.GameDirExists) v.Status.SetKey(NO_FOLDER);
         else if (scan.Packs.Count == 0) v.Status.SetKey(EMPTY);
-        else v.Status.SetKey(COUNT, scan.Packs.Count.ToString(PackTexts.Culture(localization)));
+        else v.Status.SetKey(COUNT, scan.Packs.Count.ToString(MyAddonsTexts.Culture(localization)));
         v.OpenFolderButton.Interactable = upToDate && scan!.GameDirExists;
 
         var locale = localization.SelectedLocale;
@@ -92,20 +92,20 @@ public sealed class MyAddonsScreenController : BaseScreenControllerWithClose
         var card = MyAddonsScreenPage.Card(currentView.PackList, $"pack{index}");
         var l = localization;
         int? mod = library.ModOf(pack);
-        card.Icon.Texture = pack.IsBroken ? MyAddonsArt.Broken
+        card.Icon.Texture = pack.IsBroken ? PackPictures.Broken
             : mod is int id && id < currentView.ModIcons.Count ? currentView.ModIcons[id]
-            : MyAddonsArt.KindPicture(pack.Kind);
+            : PackPictures.KindPicture(pack.Kind);
         card.PackName.Text = pack.Name;
-        card.Meta.Text = PackTexts.Meta(l, pack);
+        card.Meta.Text = MyAddonsTexts.Meta(l, pack);
         card.Description.Text = pack.IsBroken ? pack.RelativePath : pack.Description;
         if (pack.IsBroken)
         {
-            card.Note.Text = l.GetLocalizedString(PackTexts.ProblemKey(pack.Problem));
+            card.Note.Text = l.GetLocalizedString(MyAddonsTexts.ProblemKey(pack.Problem));
             card.Note.Color = Theme.Danger;
         }
         else if (mod is int ours && ours < currentView.ModTitleKeys.Count)
         {
-            card.Note.Text = PackTexts.Fill(l.GetLocalizedString(OURS), l.GetLocalizedString(currentView.ModTitleKeys[ours]));
+            card.Note.Text = MyAddonsTexts.Fill(l.GetLocalizedString(OURS), l.GetLocalizedString(currentView.ModTitleKeys[ours]));
             card.Note.Color = Theme.GrassDark;
         }
         else card.Note.Text = "";
@@ -116,8 +116,8 @@ public sealed class MyAddonsScreenController : BaseScreenControllerWithClose
     {
         var row = MyAddonsScreenPage.BinRow(currentView.BinList, "removed" + currentView.BinList.Children.Count);
         row.Label.Text = entry.Label;
-        row.Line.Text = PackTexts.Fill(localization.GetLocalizedString("myaddons_bin_item"),
-            PackTexts.Date(localization, entry.RemovedUtc), string.Join(", ", entry.Items.Select(i => i.RelativePath)));
+        row.Line.Text = MyAddonsTexts.Fill(localization.GetLocalizedString("myaddons_bin_item"),
+            MyAddonsTexts.Date(localization, entry.RemovedUtc), string.Join(", ", entry.Items.Select(i => i.RelativePath)));
         row.RestoreButton.OnClick.AddListener(() => OnRestoreClick(entry));
     }
 

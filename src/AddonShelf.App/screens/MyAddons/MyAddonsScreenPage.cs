@@ -27,21 +27,21 @@ internal static class MyAddonsScreenPage
         float half = (1080 - 2 * Theme.Margin - 3 * 24) / 2;
         var change = folder.Box("changeFolderButton", 24, 222, half, Theme.SmallButtonHeight).Button("myaddons_btn_change_folder", Theme.ButtonKind.Secondary, Theme.Body);
         var open = folder.Box("openFolderButton", 48 + half, 222, half, Theme.SmallButtonHeight).Button("myaddons_btn_open_folder", Theme.ButtonKind.Icon, Theme.Body)
-            .WithIcon(MyAddonsArt.Folder);
+            .WithIcon(PackIcons.Folder);
         top += FolderPanelHeight + Theme.Gap;
 
-        var (scroll, content, _) = root.ScrollStack("listScroll", top, CatalogPieces.BannerRoom, new Padding(Theme.Margin, Theme.Margin, 0, Theme.Margin));
-        var status = content.Paragraph("status", MyAddonsScreenController.SCANNING, Theme.Body, Theme.Ink);
+        var (scroll, content, _) = root.ScrollStack("listScroll", top, SceneKit.BannerRoom, new Padding(Theme.Margin, Theme.Margin, 0, Theme.Margin));
+        var status = content.Paragraph(MyAddonsScreenController.SCANNING, Theme.Body, Theme.Ink, name: "status");
         var packs = Stack(content, "packList");
         var binHeading = content.StackItem("binHeading", 0);
         var headingStack = binHeading.AddComponent<VerticalStack>();
         headingStack.Spacing = 8;
         binHeading.AddComponent<ContentSizeFitter>();
-        binHeading.Paragraph("heading", "myaddons_bin_heading", Theme.Heading, Theme.DirtDark);
-        binHeading.Paragraph("note", "myaddons_bin_note", Theme.Small, Theme.InkSoft);
+        binHeading.Paragraph("myaddons_bin_heading", Theme.Heading, Theme.DirtDark, name: "heading");
+        binHeading.Paragraph("myaddons_bin_note", Theme.Small, Theme.InkSoft, name: "note");
         var bin = Stack(content, "binList");
 
-        var header = root.Header("myaddons_title", ShellPieces.TitleInset, ShellPieces.TitleInset);
+        var header = root.Header("myaddons_title", SceneKit.TitleInset, SceneKit.TitleInset);
         view.Set("closeButton", header.HeaderBackButton("closeButton"))
             .Set("folderPath", path)
             .Set("folderNote", note.GetComponent<LocalizedText>())
@@ -84,7 +84,7 @@ internal static class MyAddonsScreenPage
         title.Text("", Theme.Heading - 4, Theme.Ink, valign: VerticalAlign.Middle);
         var titleLabel = title.AddComponent<FittedText>();
         // The picture hangs left of the column, level with the name.
-        var icon = title.FramedPicture("picture", -(picture + 28), 0, picture, MyAddonsArt.Resource);
+        var icon = title.FramedPicture("picture", -(picture + 28), 0, picture, PackPictures.Resource);
         var meta = card.StackItem("meta", Theme.Small * 1.2f);
         var metaLabel = meta.Text("", Theme.Small, Theme.InkSoft);
         meta.AddComponent<ContentSizeFitter>();
@@ -97,7 +97,7 @@ internal static class MyAddonsScreenPage
         var actions = card.StackItem("actions", Theme.SmallButtonHeight);
         var remove = actions.Node("removeButton");
         remove.Rect().At(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(320, Theme.SmallButtonHeight), new Vector2(1, 0.5f));
-        var removeButton = remove.Button("myaddons_btn_remove", Theme.ButtonKind.Danger, Theme.Body).WithIcon(MyAddonsArt.Bin);
+        var removeButton = remove.Button("myaddons_btn_remove", Theme.ButtonKind.Danger, Theme.Body).WithIcon(PackIcons.Bin);
         var result = card.AddComponent<PackCard>()
             .Set("icon", icon)
             .Set("packName", titleLabel)
@@ -128,7 +128,7 @@ internal static class MyAddonsScreenPage
         var actions = row.StackItem("actions", Theme.SmallButtonHeight);
         var restore = actions.Node("restoreButton");
         restore.Rect().At(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(340, Theme.SmallButtonHeight), new Vector2(1, 0.5f));
-        var restoreButton = restore.Button("myaddons_btn_restore", Theme.ButtonKind.Primary, Theme.Body).WithIcon(MyAddonsArt.Undo);
+        var restoreButton = restore.Button("myaddons_btn_restore", Theme.ButtonKind.Primary, Theme.Body).WithIcon(PackIcons.Undo);
         var result = row.AddComponent<BinRow>()
             .Set("label", labelText)
             .Set("line", lineText)

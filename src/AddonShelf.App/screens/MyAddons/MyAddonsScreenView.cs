@@ -30,33 +30,3 @@ public sealed class MyAddonsScreenView : BaseScreenViewWithClose
     public IReadOnlyList<Texture> ModIcons => modIcons;
     public IReadOnlyList<string> ModTitleKeys => modTitleKeys;
 }
-
-/// <summary>One pack of the game folder on the My add-ons list.</summary>
-public sealed class PackCard : Component
-{
-    [Authored] private Image icon = null!;
-    [Authored] private FittedText packName = null!;
-    [Authored] private Label meta = null!;
-    [Authored] private FittedText description = null!;
-    [Authored] private Label note = null!;
-    [Authored] private Button removeButton = null!;
-
-    public Image Icon => icon;
-    public FittedText PackName => packName;
-    public Label Meta => meta;
-    public FittedText Description => description;
-    public Label Note => note;
-    public Button RemoveButton => removeButton;
-}
-
-/// <summary>One removal kept in the bin, with the button that puts it back.</summary>
-public sealed class BinRow : Component
-{
-    [Authored] private FittedText label = null!;
-    [Authored] private Label line = null!;
-    [Authored] private Button restoreButton = null!;
-
-    public FittedText Label => label;
-    public Label Line => line;
-    public Button RestoreButton => restoreButton;
-}

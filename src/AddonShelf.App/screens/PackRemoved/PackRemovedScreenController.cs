@@ -131,9 +131,9 @@ public sealed class PackRemovedScreenController : BaseScreenControllerWithClose
         // The reason of a failure stays up until the next move starts.
         if (problem is BinProblem p)
         {
-            var reason = localization.GetLocalizedString(PackTexts.BinProblemKey(p));
+            var reason = localization.GetLocalizedString(MyAddonsTexts.BinProblemKey(p));
             if (Now == Stage.RestoreFailed) v.ProblemText.SetKey(RESTORE_FAILED, reason);
-            else v.ProblemText.SetKey(PackTexts.BinProblemKey(p));
+            else v.ProblemText.SetKey(MyAddonsTexts.BinProblemKey(p));
         }
         else if (Now is not (Stage.RestoreFailed or Stage.RemoveFailed)) v.ProblemText.SetKey("");
         v.UndoButton.SceneObject.SetActive(Now is Stage.Removed or Stage.RestoreFailed);

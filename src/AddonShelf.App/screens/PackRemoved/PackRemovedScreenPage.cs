@@ -9,7 +9,7 @@ internal static class PackRemovedScreenPage
     public static PackRemovedScreenController Build(SceneObject canvas)
     {
         var (root, controller, view) = canvas.Page<PackRemovedScreenController, PackRemovedScreenView>("PackRemovedScreen", Theme.Sky, backByEscape: true);
-        var (_, installed, failed) = ModPictures.ResultPictures();
+        var (_, installed, failed) = ResultPictures.Draw();
         float top = Theme.HeaderHeight + Theme.Margin;
 
         var card = root.Band("outcome", top, 760);
@@ -17,7 +17,7 @@ internal static class PackRemovedScreenPage
         var iconObject = card.Node("outcomeIcon");
         iconObject.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(220, 220), new Vector2(0.5f, 1));
         var icon = iconObject.Fill(Rgba.White);
-        icon.Texture = MyAddonsArt.Chest;
+        icon.Texture = PackPictures.Chest;
         icon.RaycastTarget = false;
         var title = card.Band("outcomeTitle", 280, 110, 40);
         title.Localized(PackRemovedScreenController.REMOVED_TITLE, Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
@@ -28,11 +28,11 @@ internal static class PackRemovedScreenPage
         problem.Localized("", Theme.Small, Theme.Danger, HorizontalAlign.Center);
         top += 760 + Theme.Margin;
 
-        var undo = root.Band("undoButton", top, Theme.ButtonHeight).Button("myaddons_btn_undo").WithIcon(MyAddonsArt.Undo, shiftCaption: false);
+        var undo = root.Band("undoButton", top, Theme.ButtonHeight).Button("myaddons_btn_undo").WithIcon(PackIcons.Undo, shiftCaption: false);
         top += Theme.ButtonHeight + Theme.Gap;
         var done = root.Band("doneButton", top, Theme.ButtonHeight).Button("myaddons_btn_done", Theme.ButtonKind.Secondary);
 
-        var header = root.Header("myaddons_title", ShellPieces.TitleInset, ShellPieces.TitleInset);
+        var header = root.Header("myaddons_title", SceneKit.TitleInset, SceneKit.TitleInset);
         view.Set("closeButton", header.HeaderBackButton("closeButton"))
             .Set("outcomeTitle", title.GetComponent<LocalizedText>())
             .Set("outcomeText", text.GetComponent<LocalizedText>())
@@ -40,7 +40,7 @@ internal static class PackRemovedScreenPage
             .Set("outcomeIcon", icon)
             .Set("undoButton", undo)
             .Set("doneButton", done)
-            .Set("binPicture", MyAddonsArt.Chest)
+            .Set("binPicture", PackPictures.Chest)
             .Set("backPicture", installed)
             .Set("failedPicture", failed);
         return controller;
