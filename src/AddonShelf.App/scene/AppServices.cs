@@ -25,6 +25,9 @@ public sealed class AppServices
     public required IAdMobSdk AdMob { get; init; }
     /// <summary>The Vanta network's SDK: the simulator of test ads on the desktop.</summary>
     public required IVantaSdk Vanta { get; init; }
+    /// <summary>Where the game folder is, for every road; the one the game plugin uses. Without one, it is resolved
+    /// from the settings and this process's environment.</summary>
+    public GameFolders? GameFolders { get; init; }
 
     /// <param name="mainThread">Where the app hears of a link no browser took.</param>
     public void BindInto(DiContainer container, MainThreadDispatcher mainThread)
@@ -42,5 +45,6 @@ public sealed class AppServices
         container.Bind<AppLinks>().FromInstance(Links);
         container.Bind<IAdMobSdk>().FromInstance(AdMob);
         container.Bind<IVantaSdk>().FromInstance(Vanta);
+        container.Bind<GameFolders>().FromInstance(GameFolders ?? new GameFolders(Settings));
     }
 }

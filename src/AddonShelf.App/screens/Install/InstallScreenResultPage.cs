@@ -38,6 +38,7 @@ internal static class InstallScreenResultPage
         var back = root.Band("backToModsButton", top, Theme.ButtonHeight).Button("btn_back_to_mods");
         top += Theme.ButtonHeight + Theme.Gap;
         var rate = root.Band("rateUsButton", top, Theme.ButtonHeight).Button("btn_rate", Theme.ButtonKind.Icon);
+        MyAddonsPieces.WhereItWent(card, root, top + Theme.ButtonHeight + Theme.Gap);
 
         var header = root.Header("title_install_result", SceneKit.TitleInset, SceneKit.TitleInset);
         view.Set("backButton", header.HeaderBackButton("backButton"))
