@@ -117,6 +117,7 @@ public sealed partial class WindowsManager : Component
         var text = localization.GetLocalizedString(Localization.TranslationsTable, localizedKey);
         universalMessageController.SetMessage(text.Replace("{0}", fill, StringComparison.Ordinal));
         universalMessageController.ShowDirectly();
+        OnUniversalMessageShown(localizedKey);
     }
 
     public void HideUniversalMessage() => universalMessageController.HideThis();

@@ -75,7 +75,7 @@ public class GameFolderTests
 
         app.Host.Tap(InstallPage + "/installModManuallyButton");
         app.Advance(0.2);
-        Assert.True(app.GamePlugin.WaitIdle(TimeSpan.FromSeconds(20)));
+        app.AwaitWorkers();
         app.Advance(0.1);
         Settle(app);
         Assert.Equal(InstallScreenResultController.INSTALLED_TITLE, OutcomeKey(app));

@@ -38,7 +38,7 @@ public class InstalledStateTests
         Assert.Equal("install_manual", ManualCaption(app));
         app.Host.Tap(InstallPage + "/installModManuallyButton");
         app.Advance(0.2);
-        Assert.True(app.GamePlugin.WaitIdle(TimeSpan.FromSeconds(20)));
+        app.AwaitWorkers();
         app.Advance(0.1);
         Settle(app);
 
@@ -104,6 +104,8 @@ public class InstalledStateTests
         app.Host.Frame();
         app.Host.Tap(InstallPage + "/installModButton");
         app.Advance(0.2);
+        app.AwaitWorkers();
+        app.Advance(0.1);
 
         Assert.Equal(new[] { "InstallScreen", "UniversalMessage" }, app.VisiblePages());
         Assert.Equal(Localized(app, InstallScreenController.OPEN_FAILED_KEY), Text(app, "Canvas/UniversalMessage/panel/messageText"));
@@ -122,7 +124,7 @@ public class InstalledStateTests
         app.Host.Frame();
         app.Host.Tap(InstallPage + "/installModManuallyButton");
         app.Advance(0.2);
-        Assert.True(app.GamePlugin.WaitIdle(TimeSpan.FromSeconds(20)));
+        app.AwaitWorkers();
         app.Advance(0.1);
         Settle(app);
 

@@ -190,7 +190,7 @@ public class MyAddonsTests
         app.Opener.Fails = true;
         app.Host.Tap(Screen + "/folder/openFolderButton");
         Assert.Equal(new[] { "MyAddonsScreen", "UniversalMessage" }, app.VisiblePages());
-        Assert.Equal(Localized(app, InstallScreenController.OPEN_FAILED_KEY), app.Scene.Find("Canvas/UniversalMessage/panel/messageText")!.GetComponent<Label>()!.PlainText);
+        Assert.Equal(Localized(app, MyAddonsScreenController.OPEN_FOLDER_FAILED_KEY), app.Scene.Find("Canvas/UniversalMessage/panel/messageText")!.GetComponent<Label>()!.PlainText);
         Assert.False(app.Scene.Find("Canvas/UniversalMessage/panel/chooseFolderButton")!.ActiveSelf);
         app.Host.Tap("Canvas/UniversalMessage/panel/yesButton");
         Assert.Equal(new[] { "MyAddonsScreen" }, app.VisiblePages());
