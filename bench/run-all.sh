@@ -2,12 +2,13 @@
 # Every performance figure in one run, each as a ratio against its floor, with its target and PASS/MISS:
 # frame cost on the busiest screen, start-up, idle CPU and peak memory against a bare Raylib window (both
 # published the same way, ReadyToRun), staging against cp, imports against unzip (a 200 MB add-on, a
-# vanilla-sized resource pack of 17,975 files, a 2,562-file behaviour pack) and the imports' peak memory.
+# vanilla-sized resource pack of 17,975 files, a 2,562-file behaviour pack), the imports' peak memory, and the
+# scan of a game folder of 200 packs against find reading their manifests.
 # Usage: bench/run-all.sh [start-up runs=10] [idle seconds=10]   (starts its own Xvfb when DISPLAY is unset)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-for tool in cp unzip xvfb-run; do command -v "$tool" >/dev/null || { echo "$tool is needed" >&2; exit 1; }; done
+for tool in cp unzip find xvfb-run; do command -v "$tool" >/dev/null || { echo "$tool is needed" >&2; exit 1; }; done
 out=artifacts/bench
 publish() { dotnet publish -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -v quiet -nologo "$1" -o "$2" >/dev/null; }
 publish src/AddonShelf.Desktop "$out/app-r2r"
@@ -23,11 +24,11 @@ else
   "${window[@]}" | tee -a "$log"
 fi
 
-echo "== staging against cp, imports against unzip (BenchmarkDotNet)"
+echo "== staging against cp, imports against unzip, pack scan against find (BenchmarkDotNet)"
 artifacts=bench/AddonShelf.InstallBench/BenchmarkDotNet.Artifacts
-dotnet run -c Release --project bench/AddonShelf.InstallBench -- --filter '*StagingBench*' '*ImportBench*' --join \
+dotnet run -c Release --project bench/AddonShelf.InstallBench -- --filter '*StagingBench*' '*ImportBench*' '*PackScanBench*' --join \
   --artifacts "$artifacts" --exporters csv > "$log.install" 2>&1 || { tail -30 "$log.install"; exit 1; }
-grep -E '^\|' "$log.install" | tail -14
+grep -E '^\|' "$log.install" | tail -16
 csv=$(ls -t "$artifacts"/results/*-report.csv | head -1)
 # The Mean column in ms or s; the ratio of ours over the tool's time.
 python3 - "$csv" >> "$log" <<'PY'
@@ -41,6 +42,7 @@ print(f"RATIO staging-throughput {mean('cp 100 MB') / mean('staging 100 MB'):.3f
 print(f"RATIO import-time {mean('import 200 MB') / mean('unzip 200 MB'):.3f}")
 print(f"RATIO import-time-vanilla {mean('import vanilla-sized RP') / mean('unzip vanilla-sized RP'):.3f}")
 print(f"RATIO import-time-bp {mean('import 2,562-file BP') / mean('unzip 2,562-file BP'):.3f}")
+print(f"RATIO pack-scan-time {mean('scan, 200 packs') / mean('find -exec cat, 200 packs'):.3f}")
 PY
 
 echo "== peak memory of one import above the process's baseline"
@@ -70,4 +72,5 @@ row "import 2,562-file BP / unzip's"             import-time-bp           1.2 le
 row "import vanilla-sized RP, peak memory extra" import-memory-extra-mb-vanilla 100 le " MB"
 row "import 2,562-file BP, peak memory extra"    import-memory-extra-mb-bp      100 le " MB"
 row "1,000,000-entry refusal, peak memory extra" import-memory-extra-mb-million 100 le " MB"
+row "scan of 200 packs / find -exec cat's"       pack-scan-time           2   le "x"
 rm -f "$log" "$log.install" "$log.frame"

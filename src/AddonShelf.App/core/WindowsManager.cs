@@ -8,7 +8,7 @@ namespace AddonShelf.App;
 /// The navigation hub: one show and one hide per screen. Screens never reach each other; they ask here, and
 /// this drives the target screen's controller, the banner and the interstitial in front of leaving.
 /// </summary>
-public sealed class WindowsManager : Component
+public sealed partial class WindowsManager : Component
 {
     [Authored] private BaseScreenController mainScreenController = null!;
     [Authored] private BaseScreenController privacyPolicyScreenController = null!;
@@ -134,6 +134,7 @@ public sealed class WindowsManager : Component
         var text = localization.GetLocalizedString(Localization.TranslationsTable, localizedKey);
         universalMessageController.SetMessage(text);
         universalMessageController.ShowDirectly();
+        OnUniversalMessageShown(localizedKey);
     }
 
     /// <summary>A message whose text names something only known now (a folder, an address): its "{0}" is filled in.</summary>
@@ -142,6 +143,7 @@ public sealed class WindowsManager : Component
         var text = localization.GetLocalizedString(Localization.TranslationsTable, localizedKey);
         universalMessageController.SetMessage(text.Replace("{0}", fill, StringComparison.Ordinal));
         universalMessageController.ShowDirectly();
+        OnUniversalMessageShown(localizedKey);
     }
 
     public void HideUniversalMessage() => universalMessageController.HideThis();

@@ -27,6 +27,7 @@ public sealed class OwnFileImport : Component
     [Inject] private IAppFolders folders = null!;
     [Inject] private WindowsManager windowsManager = null!;
     [Inject] private AppCore appCore = null!;
+    [Inject] private GameFolders gameFolders = null!;
 
     private string? staged;
     private int generation;
@@ -74,7 +75,8 @@ public sealed class OwnFileImport : Component
         State = OwnFileState.Checking;
         Preview = null;
         Refusal = null;
-        GameDir = PluginGameDir();
+        // The folder the plugin will import into, so that what is checked against is where it goes.
+        GameDir = gameFolders.Current;
         GameInstalled = Directory.Exists(GameDir);
         windowsManager.ShowOpenFileScreen();
         Changed?.Invoke();
@@ -129,13 +131,6 @@ public sealed class OwnFileImport : Component
                     (p.ReplacesFolder != null ? $", replaces {p.ReplacesFolder}" : "") + ")"))));
         }
         Changed?.Invoke();
-    }
-
-    // The folder the plugin will import into, so that what is checked against is where it goes.
-    private static string PluginGameDir()
-    {
-        try { return MinecraftPlugin.Instance?.GameFolder() ?? GameFolder.Resolve(); }
-        catch (Exception e) when (e is PluginException or InvalidOperationException) { return GameFolder.Resolve(); }
     }
 
     /// <summary>A text of the importer about the checked copy, naming the user's file instead (and the file's name

@@ -24,6 +24,11 @@ public static class AppSceneBuilder
 
         scene.CreateRoot("SceneContext").AddComponent<GameInstaller>().Set("appCore", appCore).Set("adsManager", ads);
 
+        // What the game folder holds: read on workers, shown by My add-ons and the badges.
+        var library = scene.CreateRoot("GameLibrary").AddComponent<GameLibrary>()
+            .Set("modFileNames", content.Catalog.Select(e => e.FileName).ToArray());
+        scene.Container.Bind<GameLibrary>().FromInstance(library);
+
         var canvasObject = scene.CreateRoot("Canvas");
         canvasObject.AddComponent<UiRect>();
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -38,6 +43,9 @@ public static class AppSceneBuilder
         var descriptions = content.Catalog.Select((entry, id) => AppDescriptionScreenPage.Build(canvasObject, id, entry.Id, pictures[id])).ToArray();
         var install = InstallScreenPage.Build(canvasObject, content.Catalog, pictures);
         var result = InstallScreenResultPage.Build(canvasObject, ownFiles);
+        var myAddons = MyAddonsScreenPage.Build(canvasObject, content.Catalog, pictures);
+        var packRemoved = PackRemovedScreenPage.Build(canvasObject);
+        var gameFolder = GameFolderScreenPage.Build(canvasObject);
         var openFile = OpenFileScreenPage.Build(canvasObject);
         openFile.Set("ownFiles", ownFiles);
         var worlds = WorldsScreenPage.Build(canvasObject);
@@ -64,6 +72,9 @@ public static class AppSceneBuilder
             .Set("installModResultScreenController", result)
             .Set("universalMessageController", message)
             .Set("languagePopupController", language)
+            .Set("myAddonsScreenController", myAddons)
+            .Set("packRemovedScreenController", packRemoved)
+            .Set("gameFolderScreenController", gameFolder)
             .Set("openFileScreenController", openFile)
             .Set("worldsScreenController", worlds);
         // No own file opens over start-up, the consent question or a popup, nor before the last one's result is left.

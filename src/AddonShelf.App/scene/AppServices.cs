@@ -25,6 +25,9 @@ public sealed class AppServices
     public required IAdMobSdk AdMob { get; init; }
     /// <summary>The Vanta network's SDK: the simulator of test ads on the desktop.</summary>
     public required IVantaSdk Vanta { get; init; }
+    /// <summary>Where the game folder is, for every road; the one the game plugin uses. Without one, it is resolved
+    /// from the settings and this process's environment.</summary>
+    public GameFolders? GameFolders { get; init; }
     /// <summary>Where files the user opens with the app arrive (command line, a later start, a drop); the host posts.</summary>
     public FileInbox? Files { get; init; }
     /// <summary>The desktop's menu entry for the app, where the host can write one; the help screen offers it.</summary>
@@ -46,6 +49,7 @@ public sealed class AppServices
         container.Bind<AppLinks>().FromInstance(Links);
         container.Bind<IAdMobSdk>().FromInstance(AdMob);
         container.Bind<IVantaSdk>().FromInstance(Vanta);
+        container.Bind<GameFolders>().FromInstance(GameFolders ?? new GameFolders(Settings));
         container.Bind<FileInbox>().FromInstance(Files ?? new FileInbox(Log));
         if (DesktopMenu != null) container.Bind<IDesktopIntegration>().FromInstance(DesktopMenu);
     }

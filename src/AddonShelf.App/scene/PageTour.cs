@@ -17,7 +17,7 @@ public static class PageTour
         "LoadingScreen", "ConsentScreen", "MainMenu", "HelpScreen", "PrivacyScreen", "LanguagePopup", "ModSelectionScreen",
         "AppDescriptionScreen0", "WatchAdScreen", "InstallScreen", "VersionsPopup", "SavingScreen", "InstallScreenResult",
         "UniversalMessage", "InstallScreenResultInstalled", "InstallScreenResultFailed", "StoreReview",
-        "InstallScreenResultWorking", "ConsentScreenAdChoices",
+        "InstallScreenResultWorking", "ConsentScreenAdChoices", "MyAddonsScreen", "GameFolderScreen",
     };
 
     public static void ShowAfterStart(Scene scene, string pageName) => scene.MainThread.Enqueue(Tour(scene, pageName));
@@ -73,6 +73,8 @@ public static class PageTour
                 Core(w).SavingUnssucceful(new InstallReason(InstallReason.STAGING_UNWRITABLE, Core(w).GetModDescription(0).fileName).ToMessage());
                 return true;
             case "StoreReview": w.ShowStartMenu(); w.ShowInstallModScreen(0); ReviewRequester.RequestReview(); return true;
+            case "MyAddonsScreen": w.ShowStartMenu(); w.ShowMyAddonsScreen(); return true;
+            case "GameFolderScreen": w.ShowStartMenu(); w.ShowMyAddonsScreen(); w.ShowGameFolderScreen(); return true;
             default: return false;
         }
     }

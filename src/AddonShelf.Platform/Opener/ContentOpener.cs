@@ -70,7 +70,7 @@ public sealed record OpenOutcome(bool Opened, string? Error)
     public static OpenOutcome Failed(string error) => new(false, error);
 }
 
-/// <summary>Asks the OS to open a local file with the program registered for its type.</summary>
+/// <summary>Asks the OS to open a local file (or folder) with the program registered for its type.</summary>
 public interface IContentOpener
 {
     /// <summary>Hands the file over; the task ends once the OS's opener has said whether it could open it.
@@ -96,16 +96,16 @@ public sealed class OsContentOpener : IContentOpener
     }
 
     /// <summary>The kinds of file the app hands to the game: add-ons, worlds and world templates. Anything else
-    /// could be a program that the OS opener would run.</summary>
+    /// could be a program that the OS opener would run. Folders are opened too (a folder is shown, never run).</summary>
     public static readonly IReadOnlySet<string> OpenedExtensions =
         new HashSet<string>(StringComparer.OrdinalIgnoreCase) { ".mcpack", ".mcaddon", ".mcworld", ".mctemplate" };
 
     public Task<OpenOutcome> Open(string path)
     {
         var full = Path.GetFullPath(path);
-        if (!OpenedExtensions.Contains(Path.GetExtension(full)))
+        if (!Directory.Exists(full) && !OpenedExtensions.Contains(Path.GetExtension(full)))
         {
-            var refused = $"Refused to open {full}: only add-ons and worlds ({string.Join(", ", OpenedExtensions)}) are opened";
+            var refused = $"Refused to open {full}: only folders, add-ons and worlds ({string.Join(", ", OpenedExtensions)}) are opened";
             log.Error(refused);
             return Task.FromResult(OpenOutcome.Failed(refused));
         }

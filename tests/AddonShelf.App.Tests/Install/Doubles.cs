@@ -55,6 +55,9 @@ public sealed class RecordingOpener : IContentOpener
     private readonly List<string> opened = new();
     public OpenOutcome Outcome = OpenOutcome.Done;
 
+    /// <summary>Answers as an OS without a program for the file would.</summary>
+    public bool Fails { set => Outcome = value ? OpenOutcome.Failed("no program is set up to open it") : OpenOutcome.Done; }
+
     /// <summary>The files asked for so far (the bridge asks from its staging thread).</summary>
     public List<string> Opened { get { lock (opened) return opened.ToList(); } }
 

@@ -115,7 +115,7 @@ public sealed class OwnFileTests : IDisposable
         Assert.Equal(InstallScreenResultController.INSTALLED_TITLE, OutcomeKey(app));
         Assert.True(File.Exists(Path.Combine(app.GameDir, "resource_packs", "Castle Look", "textures", "wall.json")));
         Assert.True(File.Exists(Path.Combine(app.GameDir, "behavior_packs", "Castle Rules", "entities", "knight.json")));
-        Assert.True(app.Scene.Find(Result + "/turnOnButton")!.ActiveSelf);
+        Assert.True(app.Scene.Find(Result + "/outcome/turnOnButton")!.ActiveSelf);
         // The copy that was checked and installed is gone from the staging folder; the user's file is untouched.
         Assert.Empty(Directory.GetFiles(Path.Combine(app.Folders.DataPath, "addons"), OwnFileImport.STAGED_PREFIX + "*"));
         Assert.True(File.Exists(Path.Combine(files, "Castle.mcaddon")));
@@ -210,7 +210,7 @@ public sealed class OwnFileTests : IDisposable
         UntilInstalled(app);
         Assert.Equal(InstallScreenResultController.WORLD_TITLE, OutcomeKey(app));
         Assert.Equal("World installed", Label(app, Result + "/outcome/outcomeTitle"));
-        Assert.False(app.Scene.Find(Result + "/turnOnButton")!.ActiveSelf);
+        Assert.False(app.Scene.Find(Result + "/outcome/turnOnButton")!.ActiveSelf);
         Assert.Equal("Sky Island", Assert.Single(GameWorlds.List(app.GameDir)).Name);
     }
 
@@ -311,7 +311,7 @@ public sealed class OwnFileTests : IDisposable
         app.Host.Tap(Screen + "/installButton");
         UntilInstalled(app);
 
-        app.Host.Tap(Result + "/turnOnButton");
+        app.Host.Tap(Result + "/outcome/turnOnButton");
         app.Host.Frame();
         Assert.Equal("WorldsScreen", UIPageController.ActiveNow?.SceneObject.Name);
         Assert.Equal("Switch on the worlds that should load Castle Look, Castle Rules.", Label(app, Worlds + "/packsCard/packsText"));

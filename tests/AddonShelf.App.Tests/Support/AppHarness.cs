@@ -18,6 +18,8 @@ public sealed class AppHarness : IDisposable
     public readonly JsonSettingsStore Settings;
     public readonly Localization Localization;
     public readonly DesktopGamePlugin GamePlugin;
+    /// <summary>The game folder every road uses (the plugin's and My add-ons').</summary>
+    public readonly GameFolders GameFolders;
     public readonly RecordingOpener Opener = new();
     /// <summary>What the real browser stand-in started: it runs on this launcher, so no browser opens.</summary>
     public readonly RecordingLauncher Launcher = new();
@@ -26,9 +28,11 @@ public sealed class AppHarness : IDisposable
 
     /// <param name="settings">Values in the settings file before the app starts (ints or strings).</param>
     /// <param name="ads">How the simulated ad networks behave; by default nothing ever fills, so no ad gets in a test's way.</param>
+    /// <param name="gameDirByEnvironment">The game folder comes from ADDONSHELF_GAME_DIR, as in a run with it set; without,
+    /// it is found as on a machine without it (the chosen "gameDir", else the usual places under the harness's home).</param>
     public AppHarness(IDictionary<string, object>? settings = null, bool gameInstalled = true, int width = 450, int height = 800,
         TestAdsConfig? ads = null, string? assetsDir = null, string? rawSettings = null, IRequestClient? requests = null,
-        Func<ILog, IContentOpener>? opener = null,
+        Func<ILog, IContentOpener>? opener = null, bool gameDirByEnvironment = true,
         IDesktopIntegration? desktopMenu = null)
     {
         ResetClassState();
@@ -52,7 +56,10 @@ public sealed class AppHarness : IDisposable
         Localization = Localization.FromAssets(Folders, Host.Log, new[] { "en" });
         GameDir = Path.Combine(Root, "game", "com.mojang");
         if (gameInstalled) Directory.CreateDirectory(GameDir);
-        GamePlugin = new DesktopGamePlugin(GameDir, Host.Log, stagingDir: Path.Combine(Folders.DataPath, "addons"));
+        var gameEnv = new Dictionary<string, string?>(env);
+        if (gameDirByEnvironment) gameEnv[GameFolders.ENV_VAR] = GameDir;
+        GameFolders = new GameFolders(Settings, k => gameEnv.GetValueOrDefault(k), HostOs.Linux);
+        GamePlugin = new DesktopGamePlugin(GameFolders, Host.Log, stagingDir: Path.Combine(Folders.DataPath, "addons"));
         var pluginHost = new PluginHost(new DesktopActivity("AddonShelf"));
         pluginHost.Register(GamePlugin.Binding());
         StoreReview = new SimulatedStoreReview(Host.Scene, new StoreReviewOptions(), Localization);
@@ -72,6 +79,7 @@ public sealed class AppHarness : IDisposable
             Browser = new OsBrowser(Launcher, Host.Log),
             AdMob = AdMob,
             Vanta = Vanta,
+            GameFolders = GameFolders,
             DesktopMenu = desktopMenu,
         };
     }
@@ -148,6 +156,7 @@ public sealed class AppHarness : IDisposable
     {
         MinecraftPlugin.Existing?.WaitIdle(TimeSpan.FromSeconds(30));
         GamePlugin.WaitIdle(TimeSpan.FromSeconds(30));
+        if (objects != null) Scene.Container.Resolve<GameLibrary>().WaitForWorkers(TimeSpan.FromSeconds(30));
         AdMob.Dispose();
         Settings.Dispose();
         ResetClassState();

@@ -92,6 +92,7 @@ public sealed partial class InstallFailureWindowTests
         assets.Slow(app.Pid);
         Road.AcceptConsent(app);
         Road.ToInstallScreen(app, Mod);
+        assets.Evict();
 
         var frames = new FrameWatch(app.AutomationPath);
         var clock = Stopwatch.StartNew();
@@ -124,11 +125,12 @@ public sealed partial class InstallFailureWindowTests
     private sealed class SlowAssets : IDisposable
     {
         private const string Cgroup = "/sys/fs/cgroup/blkio";
-        private readonly string mount, image, group;
+        private readonly string mount, image, group, fileName;
         private bool mounted;
 
         public SlowAssets(string fileName)
         {
+            this.fileName = fileName;
             var id = Guid.NewGuid().ToString("N")[..10];
             Dir = Path.Combine(Path.GetTempPath(), "addonshelf-slow-" + id);
             mount = Dir + "-disk";
@@ -170,6 +172,19 @@ public sealed partial class InstallFailureWindowTests
 
         /// <summary>Puts the app's process into the slow cgroup: from then on its reads of the disk are throttled.</summary>
         public void Slow(int pid) => File.WriteAllText(Path.Combine(group, "cgroup.procs"), pid.ToString());
+
+        /// <summary>Drops what the page cache holds of the add-on (the app reads the shipped archives' manifests at
+        /// start), so that the install's read comes from the slow disk.</summary>
+        public void Evict()
+        {
+            using var file = File.OpenHandle(Path.Combine(mount, fileName));
+            Assert.Equal(0, PosixFadvise(file.DangerousGetHandle().ToInt32(), 0, 0, PosixFadvDontNeed));
+        }
+
+        private const int PosixFadvDontNeed = 4;
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "posix_fadvise")]
+        private static extern int PosixFadvise(int fd, long offset, long length, int advice);
 
         private void Must(Display.Result r, string what)
         {

@@ -14,7 +14,7 @@ public sealed class OwnFilesWindowTests
 {
     private const string Open = "Canvas/OpenFileScreen";
     private const string Worlds = "Canvas/WorldsScreen";
-    private const string TurnOn = "Canvas/InstallScreenResult/turnOnButton";
+    private const string TurnOn = "Canvas/InstallScreenResult/outcome/turnOnButton";
     private static readonly Guid Bp = Guid.Parse("66666666-7777-4888-9999-aaaaaaaaaaaa");
 
     private static string Manifest(string name, string type, Guid uuid) => $$"""

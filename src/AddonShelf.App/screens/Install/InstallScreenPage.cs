@@ -26,6 +26,7 @@ internal static class InstallScreenPage
         var versions = root.Box("versionsButton", Theme.Margin, top, half, Theme.ButtonHeight).Button("btn_versions", Theme.ButtonKind.Icon, Theme.Body);
         var rate = root.Box("rateUsButton", Theme.Margin + half + Theme.Gap, top, half, Theme.ButtonHeight).Button("btn_rate", Theme.ButtonKind.Icon, Theme.Body);
 
+        MyAddonsPieces.InstallState(mod, manual, controller);
         var header = root.Header("title_install", SceneKit.TitleInset, SceneKit.TitleInset);
         // The page it goes back to is a description, whose install bar the banner would cover.
         view.Set("withBanner", false)

@@ -38,9 +38,10 @@ internal static class InstallScreenResultPage
         var back = root.Band("backToModsButton", top, Theme.ButtonHeight).Button("btn_back_to_mods");
         top += Theme.ButtonHeight + Theme.Gap;
         var rate = root.Band("rateUsButton", top, Theme.ButtonHeight).Button("btn_rate", Theme.ButtonKind.Icon);
-        top += Theme.ButtonHeight + Theme.Gap;
-        // Shown after an own file's packs went in: the way to the worlds that can turn them on.
-        var turnOn = root.Band("turnOnButton", top, Theme.ButtonHeight).Button("ownfiles_btn_turn_on");
+        MyAddonsPieces.WhereItWent(card, root, top + Theme.ButtonHeight + Theme.Gap);
+        // After an own file's packs went in, the way to the worlds that can turn them on: in the card, under where
+        // they went, where a failure's reason would stand.
+        var turnOn = card.Band("turnOnButton", 846, Theme.SmallButtonHeight, 80).Button("ownfiles_btn_turn_on", captionSize: Theme.Body);
 
         var header = root.Header("title_install_result", SceneKit.TitleInset, SceneKit.TitleInset);
         view.Set("backButton", header.HeaderBackButton("backButton"))

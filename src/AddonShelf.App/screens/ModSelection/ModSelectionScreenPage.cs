@@ -5,7 +5,7 @@ namespace AddonShelf.App;
 /// <summary>The mod list: one card per mod of the catalog, in catalog order, each opening its description screen.</summary>
 internal static class ModSelectionScreenPage
 {
-    public const float EntryHeight = 280;
+    public const float EntryHeight = 340;
 
     public static ModSelectionScreenController Build(SceneObject canvas, IReadOnlyList<ModCatalog.Entry> catalog, IReadOnlyList<ModPictureSet> pictures)
     {
@@ -38,6 +38,7 @@ internal static class ModSelectionScreenPage
         var line = card.Node("line");
         line.Rect().TopBand(150, 112, 270, 36);
         line.Localized($"mod_{modKey}_summary", Theme.Small, Theme.InkSoft);
+        card.Badge(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-36, 20), new System.Numerics.Vector2(1, 0), id);
         item.Set("modId", id).Set("descriptionButton", button);
     }
 }

@@ -19,6 +19,7 @@ internal static class UniversalMessagePage
         var yes = panel.Node("yesButton");
         yes.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(420, Theme.ButtonHeight), new Vector2(0.5f, 0));
         view.Set("messageText", label).Set("yesButton", yes.Button("btn_ok"));
+        MyAddonsPieces.GameFolderOffer(root, panel, text);
         return controller;
     }
 }
