@@ -23,9 +23,10 @@ public class InstallScreenTests
         Assert.Equal(new[] { "InstallScreen", "UniversalMessage" }, app.VisiblePages());
         var message = Text(app, "Canvas/UniversalMessage/panel/messageText");
         Assert.StartsWith("The game is not installed", message);
-        // It says where it looked, and how to point the app at another folder.
+        // It says where it looked, and how to point the app at another folder: the chooser beside it.
         Assert.Contains(app.GameDir, message);
-        Assert.Contains("ADDONSHELF_GAME_DIR", message);
+        Assert.Contains("Choose the game folder", message);
+        Assert.True(app.Scene.Find("Canvas/UniversalMessage/panel/chooseFolderButton")!.ActiveSelf);
         Assert.False(Directory.Exists(Path.Combine(app.Folders.DataPath, "addons")));
         Assert.Empty(app.Opener.Opened);
     }
