@@ -7,15 +7,18 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-for tool in cp unzip xvfb-run; do command -v "$tool" >/dev/null || { echo "$tool is needed" >&2; exit 1; }; done
+for tool in cp unzip find xvfb-run xdotool import identify; do command -v "$tool" >/dev/null || { echo "$tool is needed" >&2; exit 1; }; done
 out=artifacts/bench
 publish() { dotnet publish -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -v quiet -nologo "$1" -o "$2" >/dev/null; }
+# The catalog's add-ons are packed by build/AddonPacker, which a publish for a runtime does not build first.
+dotnet build -c Release -v quiet -nologo build/AddonPacker >/dev/null
 publish src/AddonShelf.Desktop "$out/app-r2r"
 publish bench/BareWindow "$out/bare-r2r"
+publish bench/PictureWindow "$out/picture-r2r"
 dotnet build -c Release -v quiet -nologo bench/AddonShelf.StartupBench -o "$out/runner" >/dev/null
 
 log=$(mktemp)
-window=("$out/runner/AddonShelf.StartupBench" "$out/app-r2r/AddonShelf.Desktop" "$out/bare-r2r/BareWindow" "${1:-10}" "${2:-10}")
+window=("$out/runner/AddonShelf.StartupBench" "$out/app-r2r/AddonShelf.Desktop" "$out/bare-r2r/BareWindow" "${1:-10}" "${2:-10}" --picture "$out/picture-r2r/PictureWindow")
 echo "== window against a bare Raylib window"
 if [ -z "${DISPLAY:-}" ]; then
   xvfb-run -a -s "-screen 0 1280x2000x24" "${window[@]}" | tee -a "$log"
