@@ -27,10 +27,13 @@ var composing = folders.ContinueWith(
     f => Composition.Build(new Scene(new RealClock(), log), f.GetAwaiter().GetResult(), log, options, windowOptions),
     TaskScheduler.Default);
 
+var firstTexts = composing.ContinueWith(
+    c => c.IsCompletedSuccessfully ? new FirstTexts(c.Result.CodePoints, c.Result.TextSizes) : null, TaskScheduler.Default);
+
 DesktopWindow window;
 try
 {
-    window = DesktopWindow.Open(windowOptions, log);
+    window = DesktopWindow.Open(windowOptions, log, firstTexts: firstTexts);
 }
 catch (InvalidOperationException e)
 {
@@ -76,6 +79,8 @@ sealed class Composition : IDisposable
     public DesktopGamePlugin Game { get; }
     /// <summary>Every code point of the string table, in all locales, so the fonts have them from the first frame.</summary>
     public IEnumerable<int> CodePoints { get; }
+    /// <summary>The sizes of every label in the scene, shown or not, for the fonts to rasterise while the window opens.</summary>
+    public IReadOnlyList<float> TextSizes { get; private init; } = Array.Empty<float>();
 
     public static Composition Build(Scene scene, AppFolders folders, ILog log, StartOptions options, WindowOptions windowOptions)
     {
@@ -135,7 +140,9 @@ sealed class Composition : IDisposable
             if (options.StartPage != null) PageTour.ShowAfterStart(scene, options.StartPage);
         }
         scene.Prepare();
-        return new Composition(scene, settings, adMob, game, localization.CollectCodePoints());
+        var sizes = scene.Roots.SelectMany(r => r.GetComponentsInChildren<Label>(includeInactive: true))
+            .Select(l => l.FontSize).Distinct().ToArray();
+        return new Composition(scene, settings, adMob, game, localization.CollectCodePoints()) { TextSizes = sizes };
     }
 
     public void Dispose()
