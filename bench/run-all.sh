@@ -28,6 +28,9 @@ on_display "${window[@]}" | tee -a "$log"
 echo "== frames of a scripted walk at 1080 x 1920 (load: $(cut -d' ' -f1-3 /proc/loadavg))"
 { on_display python3 bench/walk.py "$out/app-r2r/AddonShelf.Desktop" || echo "the walk did not finish"; } | tee -a "$log" | grep -v '^RATIO'
 
+echo "== start-up by dotnet run, as the README runs the app, against the bare window run the same way (load: $(cut -d' ' -f1-3 /proc/loadavg))"
+on_display python3 bench/dotnet-run-startup.py | tee -a "$log" | grep -v '^RATIO'
+
 echo "== staging against cp, imports against unzip, pack scan against find (BenchmarkDotNet; load: $(cut -d' ' -f1-3 /proc/loadavg))"
 artifacts=bench/AddonShelf.InstallBench/BenchmarkDotNet.Artifacts
 dotnet run -c Release --project bench/AddonShelf.InstallBench -- --filter '*StagingBench*' '*ImportBench*' '*PackScanBench*' --join \
@@ -64,17 +67,20 @@ printf '%-44s %10s  %-12s %s\n' measurement value target result
 row() { # name key target comparison(le|ge) unit
   local v; v=$(awk -v k="$2" '$1=="RATIO" && $2==k {print $3}' "$log" | tail -1)
   [ -n "$v" ] || { printf '%-44s %10s  %-12s %s\n' "$1" "-" "" "not in this bench"; return; }
+  [ "$3" != - ] || { printf '%-44s %10s  %-12s %s\n' "$1" "$v$5" "none" "reported"; return; }
   local ok; ok=$(awk -v v="$v" -v t="$3" -v c="$4" 'BEGIN { print ((c=="le" && v<=t) || (c=="ge" && v>=t)) ? "PASS" : "MISS" }')
   printf '%-44s %10s  %-12s %s\n' "$1" "$v$5" "$([ "$4" = le ] && echo "<=" || echo ">=") $3$5" "$ok"
 }
 row "frame cost, description screen / bare"      frame-cost               1.3 le "x"
 row "frame cost, description screen / picture"   frame-cost-picture       1.25 le "x"
+row "walk at 1080 x 1920, p50 drawn frame"       walk-p50-ms              -  le " ms"
+row "walk at 1080 x 1920, p99 drawn frame"       walk-p99-ms              8  le " ms"
+row "walk at 1080 x 1920, worst after the first" walk-worst-ms            50 le " ms"
 row "start-up to first frame / bare"             startup                  1.2 le "x"
+row "start-up by dotnet run / bare's"            startup-dotnet-run       -  le "x"
 row "idle CPU on the main menu / bare"           idle-cpu                 0.5 le "x"
 row "peak memory, app - bare"                    peak-memory-extra-mb     100 le " MB"
 row "staging throughput / cp's"                  staging-throughput       0.8 ge "x"
-row "walk at 1080 x 1920, p99 drawn frame"       walk-p99-ms              8 le " ms"
-row "walk at 1080 x 1920, worst after the first"  walk-worst-ms            50 le " ms"
 row "import time / unzip's"                      import-time              1.5 le "x"
 row "import vanilla-sized RP / unzip's"          import-time-vanilla      1.0 le "x"
 row "import 2,562-file BP / unzip's"             import-time-bp           1.2 le "x"
