@@ -26,7 +26,7 @@ echo "== window against a bare Raylib window and the page's picture (load: $(cut
 on_display "${window[@]}" | tee -a "$log"
 
 echo "== frames of a scripted walk at 1080 x 1920 (load: $(cut -d' ' -f1-3 /proc/loadavg))"
-{ on_display python3 bench/walk.py "$out/app-r2r/AddonShelf.Desktop" || echo "the walk did not finish"; } | tee -a "$log" | grep -v '^RATIO'
+{ on_display python3 bench/walk.py "$out/app-r2r/AddonShelf.Desktop" "$out/picture-r2r/PictureWindow" || echo "the walk did not finish"; } | tee -a "$log" | grep -v '^RATIO'
 
 echo "== start-up by dotnet run, as the README runs the app, against the bare window run the same way (load: $(cut -d' ' -f1-3 /proc/loadavg))"
 on_display python3 bench/dotnet-run-startup.py | tee -a "$log" | grep -v '^RATIO'
@@ -74,6 +74,7 @@ row() { # name key target comparison(le|ge) unit
 row "frame cost, description screen / bare"      frame-cost               1.3 le "x"
 row "frame cost, description screen / picture"   frame-cost-picture       1.25 le "x"
 row "walk at 1080 x 1920, p50 drawn frame"       walk-p50-ms              -  le " ms"
+row "picture floor at 1080 x 1920, per frame"    walk-picture-floor-ms    -  le " ms"
 row "walk at 1080 x 1920, p99 drawn frame"       walk-p99-ms              8  le " ms"
 row "walk at 1080 x 1920, worst after the first" walk-worst-ms            50 le " ms"
 row "start-up to first frame / bare"             startup                  1.2 le "x"

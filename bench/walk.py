@@ -5,10 +5,14 @@ The walk: the language popup's snapping (next, previous, a drag), the add-on lis
 drag, the description page's pictures paged, the rewarded video's countdown, then back. Elements are found in
 the automation file, never by guessed coordinates; xdotool presses and releases as two steps.
 Prints p50, p99 and the worst frame (drawn frames after the first one) and "RATIO walk-… value" lines for
-bench/run-all.sh. Usage: bench/walk.py <app executable>   (needs DISPLAY, a screen of at least 1080 x 1920)
+bench/run-all.sh. With a picture window (bench/PictureWindow), the add-on list's screenshot at that size is
+drawn as one texture back to back afterwards: what presenting one such frame costs on this display.
+Usage: bench/walk.py <app executable> [picture window]   (needs DISPLAY, a screen of at least 1080 x 1920)
 """
 import json
 import os
+import re
+import shutil
 import signal
 import subprocess
 import sys
@@ -19,10 +23,11 @@ W, H = 1080, 1920
 
 
 def main():
-    if len(sys.argv) != 2:
+    if len(sys.argv) not in (2, 3):
         print(__doc__, file=sys.stderr)
         return 2
     app = sys.argv[1]
+    picture_window = sys.argv[2] if len(sys.argv) == 3 else None
     scratch = tempfile.mkdtemp(prefix="addonshelf-walk-")
     for d in ("config", "data", "state", "game"):
         os.makedirs(os.path.join(scratch, d))
@@ -40,12 +45,33 @@ def main():
                    "vanta": {"initDelay": 0.05}}))
     log = open(os.path.join(scratch, "app.log"), "w")
     proc = subprocess.Popen([app], env=env, stdout=log, stderr=subprocess.STDOUT)
+    picture = os.path.join(scratch, "list.png")
     try:
-        walk(proc, automation)
+        walk(proc, automation, picture)
     finally:
         proc.send_signal(signal.SIGTERM)
         proc.wait(30)
-    return report(times)
+    report(times)
+    if picture_window:
+        floor(picture_window, picture)
+    shutil.rmtree(scratch)
+    return 0
+
+
+def floor(picture_window, picture):
+    proc = subprocess.Popen([picture_window, picture], env=dict(os.environ, ADDONSHELF_MEASURE_FRAMES="300"),
+                            stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True)
+    m = None
+    for line in proc.stderr:
+        m = re.match(r"Frame cost: ([0-9.]+) ms", line)
+        if m:
+            break
+    proc.terminate()
+    proc.wait(30)
+    if not m:
+        raise RuntimeError("the picture window reported no frame cost")
+    print(f"  the add-on list's picture at {W} x {H} drawn as one texture: {float(m.group(1)):.2f} ms per frame")
+    print(f"RATIO walk-picture-floor-ms {float(m.group(1)):.2f}")
 
 
 def xdo(*args):
@@ -118,7 +144,7 @@ def page_is(name):
     return lambda s: s.get("activePage") == name
 
 
-def walk(proc, automation):
+def walk(proc, automation, picture):
     wait_for(automation, page_is("MainMenu"), "the main menu", 60)
     window = wait_for(automation, lambda s: xdo("search", "--pid", proc.pid).split() or None, "the window")[-1]
     xdo("windowmove", window, 0, 0)
@@ -152,6 +178,9 @@ def walk(proc, automation):
     time.sleep(1.0)
     drag(x, y - 600, x, y + 600, steps=6, step_s=0.008)
     time.sleep(1.0)
+    xdo("mousemove", W - 1, 0)
+    time.sleep(0.5)
+    subprocess.run(["import", "-window", window, picture], check=True)
 
     # The description page's pictures, by the pager and by drag.
     tap(automation, "scroll/content/mod0/descriptionButton")
@@ -197,7 +226,6 @@ def report(path):
     print(f"RATIO walk-p50-ms {percentile(drawn, 50):.2f}")
     print(f"RATIO walk-p99-ms {percentile(drawn, 99):.2f}")
     print(f"RATIO walk-worst-ms {drawn[-1]:.2f}")
-    return 0
 
 
 if __name__ == "__main__":

@@ -222,15 +222,17 @@ public sealed unsafe class FontLibrary : IDisposable
     }
 
     /// <summary>
-    /// Rasterises the atlases of these pixel sizes on this thread, side by side, so that the first frame only
-    /// uploads them. For the window's worker while it opens, before the library is handed to the main thread;
-    /// an atlas whose glyph set has grown by the time it is wanted is rasterised again. Large sizes are left out:
+    /// Rasterises the atlases of these pixel sizes side by side, so that the frame that wants them only uploads
+    /// them: on the window's worker while it opens (before the library is handed to the main thread), and on the
+    /// main thread when the window's scale changes. An atlas whose glyph set has grown by the time it is wanted
+    /// is rasterised again. Large sizes are left out:
     /// they hold only the glyphs drawn at them, which are not known yet.
     /// </summary>
     public void Prebuild(IEnumerable<int> pixelSizes)
     {
         if (plan == null) return;
-        var sizes = pixelSizes.Where(px => px is >= 1 and < LargeSize && !prebuilt.ContainsKey(px)).Distinct().ToArray();
+        var sizes = pixelSizes.Where(px => px is >= 1 and < LargeSize && !prebuilt.ContainsKey(px)
+            && !(fonts.TryGetValue(px, out var built) && built.Version == Glyphs.Version)).Distinct().ToArray();
         if (sizes.Length == 0) return;
         var byFace = Assign(Glyphs);
         int version = Glyphs.Version;
@@ -398,6 +400,8 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
     private readonly Func<float> scale;
     private float lastScale = float.NaN;
     private long version;
+    // The design sizes measured so far: the ones a new scale will want.
+    private readonly HashSet<float> designSizes = new();
 
     /// <param name="scale">Window pixels per design unit; without it sizes are taken as pixels.</param>
     public RaylibTextMeasurer(FontLibrary fonts, Func<float>? scale = null)
@@ -419,7 +423,13 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
         get
         {
             float s = Scale();
-            if (s != lastScale) { lastScale = s; version++; }
+            if (s != lastScale)
+            {
+                // A new scale wants every size again; rasterised side by side, a resize is not one long frame.
+                if (!float.IsNaN(lastScale)) fonts.Prebuild(designSizes.Select(size => FontLibrary.PixelSize(size * s)));
+                lastScale = s;
+                version++;
+            }
             return version;
         }
     }
@@ -433,6 +443,7 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
     public float MeasureWidth(string text, float size)
     {
         if (string.IsNullOrEmpty(text)) return 0;
+        designSizes.Add(size);
         float s = Scale();
         int px = FontLibrary.PixelSize(size * s);
         fonts.Prepare(text, px);
