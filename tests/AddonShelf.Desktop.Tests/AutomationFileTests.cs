@@ -1,4 +1,3 @@
-using AddonShelf.Desktop.Automation;
 using AddonShelf.Engine;
 
 namespace AddonShelf.Desktop.Tests;
@@ -43,7 +42,7 @@ public class AutomationFileTests : IDisposable
     {
         var line = AutomationFile.Format(3, "P", new[] { new AutomationElement("A", "Label", text, new RectF(1, 2, 3, 4), false) });
         Assert.Contains("\"text\": " + expected + ",", line);
-        var parsed = Harness.AutomationSnapshot.Parse(line);
+        var parsed = AutomationSnapshot.Parse(line);
         Assert.Equal(text, parsed.Elements[0].Text);
     }
 

@@ -1,4 +1,3 @@
-using AddonShelf.Desktop.Rendering;
 
 namespace AddonShelf.Desktop.Tests;
 

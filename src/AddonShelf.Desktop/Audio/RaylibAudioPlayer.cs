@@ -1,7 +1,7 @@
 using AddonShelf.Engine;
 using Raylib_cs;
 
-namespace AddonShelf.Desktop.Audio;
+namespace AddonShelf.Desktop;
 
 /// <summary>
 /// Plays clips once through Raylib's audio device. Each clip keeps a few voices so quick clicks overlap.

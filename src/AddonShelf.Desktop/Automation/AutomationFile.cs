@@ -5,7 +5,7 @@ using System.Text.Json;
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
-namespace AddonShelf.Desktop.Automation;
+namespace AddonShelf.Desktop;
 
 /// <summary>
 /// The automation file: what the window shows, for end-to-end tests and people automating the app.

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
-namespace AddonShelf.Desktop.Rendering;
+namespace AddonShelf.Desktop;
 
 /// <summary>The set of code points a font file covers, as fontconfig reports it ("20-7e a0-377 ...").</summary>
 public sealed class CharSet

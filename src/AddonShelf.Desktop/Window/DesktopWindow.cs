@@ -1,10 +1,7 @@
-using AddonShelf.Desktop.Audio;
-using AddonShelf.Desktop.Input;
-using AddonShelf.Desktop.Rendering;
 using AddonShelf.Engine;
 using Raylib_cs;
 
-namespace AddonShelf.Desktop.Window;
+namespace AddonShelf.Desktop;
 
 /// <summary>Every code point the scene can show and the design sizes its texts are set in.</summary>
 public sealed record FirstTexts(IEnumerable<int> CodePoints, IEnumerable<float> Sizes);

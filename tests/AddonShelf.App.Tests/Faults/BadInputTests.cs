@@ -1,6 +1,6 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.App.Tests.Faults;
+namespace AddonShelf.App.Tests;
 
 /// <summary>Broken files the app reads at start: a clear log line, the app running, nothing the user had lost.</summary>
 public class BadInputTests
@@ -146,24 +146,30 @@ public class BadInputTests
     private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     /// <summary>A copy of the shipped assets that a test may break.</summary>
-    private sealed class CopiedAssets : IDisposable
+    [Theory]
+    [InlineData("missing", "icon.txt")]
+    [InlineData("broken", "line 3")]
+    public void A_mod_whose_pictures_cannot_be_read_is_reported_and_shows_the_checkerboard_while_the_others_keep_theirs(string fault, string named)
     {
-        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "addonshelf-assets-" + Guid.NewGuid().ToString("N"));
-        public string Translations => System.IO.Path.Combine(Path, "Translations.csv");
+        using var assets = new CopiedAssets();
+        var catalog = AddonShelf.App.ModCatalog.Load(Path.Combine(assets.Path, "catalog.json"));
+        var folder = ModPictures.FolderOf(assets.Path, catalog[2].Id);
+        if (fault == "missing") Directory.Delete(folder, true);
+        else File.WriteAllLines(Path.Combine(folder, "icon.txt"), new[] { "a 5DA130", "", "aaXa" });
+        using var app = new AppHarness(assetsDir: assets.Path).Start(o => o.Canvas.Find("LoadingScreen")!.SetActive(false));
+        app.Windows.ShowStartMenu();
+        app.Windows.ShowModSelectionScreen();
+        app.Host.Frame();
 
-        public CopiedAssets()
-        {
-            foreach (var f in Directory.EnumerateFiles(AppHarness.RepoAssets, "*", SearchOption.AllDirectories))
-            {
-                var target = System.IO.Path.Combine(Path, System.IO.Path.GetRelativePath(AppHarness.RepoAssets, f));
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
-                File.Copy(f, target);
-            }
-        }
-
-        public void Dispose()
-        {
-            try { Directory.Delete(Path, true); } catch (IOException) { }
-        }
+        var error = Assert.Single(app.Lines(LogLevel.Error));
+        Assert.Contains($"'{catalog[2].Id}'", error);
+        Assert.Contains(named, error);
+        Image Icon(int id) => app.Get<Image>($"Canvas/ModSelectionScreen/scroll/content/mod{id}/descriptionButton/picture/icon");
+        Assert.Same(MissingPicture.Texture, Icon(2).Texture);
+        Assert.Equal($"mod-{catalog[1].Id}-icon", Icon(1).Texture!.Key);
+        Assert.Equal($"mod-{catalog[3].Id}-icon", Icon(3).Texture!.Key);
+        app.Windows.ShowAppDescriptionScreen(2);
+        app.Host.Frame();
+        Assert.Same(MissingPicture.Texture, app.Get<Image>("Canvas/AppDescriptionScreen2/contentScroll/content/gallery/frame/picture").Texture);
     }
 }

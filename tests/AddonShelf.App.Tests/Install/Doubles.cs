@@ -1,7 +1,7 @@
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
-namespace AddonShelf.App.Tests.Install;
+namespace AddonShelf.App.Tests;
 
 public sealed class MemorySettings : ISettingsStore
 {

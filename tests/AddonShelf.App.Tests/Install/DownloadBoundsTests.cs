@@ -1,9 +1,9 @@
 using System.Text;
 using AddonShelf.Engine;
 using AddonShelf.Platform;
-using AddonShelf.Platform.Tests.InstallRequests;
+using AddonShelf.Platform.Tests;
 
-namespace AddonShelf.App.Tests.Install;
+namespace AddonShelf.App.Tests;
 
 /// <summary>Every way a download can go wrong ends the bridge's download: OnDownloadCompleted(false) reaches its
 /// listener once, the error is a plain log line, nothing is written and nothing is handed to the game.</summary>

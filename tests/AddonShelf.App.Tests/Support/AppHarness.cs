@@ -18,9 +18,9 @@ public sealed class AppHarness : IDisposable
     public readonly JsonSettingsStore Settings;
     public readonly Localization Localization;
     public readonly DesktopGamePlugin GamePlugin;
-    public readonly Install.RecordingOpener Opener = new();
+    public readonly RecordingOpener Opener = new();
     /// <summary>What the real browser stand-in started: it runs on this launcher, so no browser opens.</summary>
-    public readonly Front.RecordingLauncher Launcher = new();
+    public readonly RecordingLauncher Launcher = new();
     public readonly string GameDir;
     private AppSceneObjects? objects;
 

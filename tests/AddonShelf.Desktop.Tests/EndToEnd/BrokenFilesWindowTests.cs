@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
-using AddonShelf.Desktop.Tests.Harness;
 
-namespace AddonShelf.Desktop.Tests.EndToEnd;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>The real executable with broken files where it reads at start: it opens, says what was wrong, and works.</summary>
 [Collection(DisplayCollection.Name)]

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace AddonShelf.Desktop.Tests.Harness;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>
 /// Window tests share one X display, their own (<see cref="VirtualDisplay"/>: one pointer, one keyboard), so

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
-namespace AddonShelf.Desktop.Tests.Harness;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>
 /// The window tests' own X server: an Xvfb of a fixed size, started once for the test process, so that the

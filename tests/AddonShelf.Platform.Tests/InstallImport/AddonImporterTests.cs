@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 
-namespace AddonShelf.Platform.Tests.InstallImport;
+namespace AddonShelf.Platform.Tests;
 
 public class AddonImporterTests : IDisposable
 {

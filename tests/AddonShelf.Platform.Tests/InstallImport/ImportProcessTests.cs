@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using AddonShelf.Engine;
 
-namespace AddonShelf.Platform.Tests.InstallImport;
+namespace AddonShelf.Platform.Tests;
 
 /// <summary>The import probe (tests/AddonShelf.ImportProbe) in a process of its own: stopped at a checkpoint, then
 /// killed with SIGKILL or let go on.</summary>

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using AddonShelf.Engine;
 
-namespace AddonShelf.Platform.Tests.InstallImport;
+namespace AddonShelf.Platform.Tests;
 
 public class ImportRefusalTests
 {

@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 
-namespace AddonShelf.Platform.Tests.InstallImport;
+namespace AddonShelf.Platform.Tests;
 
 /// <summary>A temp folder holding a game folder and room for archives; deleted afterwards.</summary>
 public sealed class Sandbox : IDisposable

@@ -1,8 +1,7 @@
 using System.ComponentModel;
 using AddonShelf.Engine;
-using AddonShelf.Platform.Tests.InstallImport;
 
-namespace AddonShelf.Platform.Tests.InstallPlugin;
+namespace AddonShelf.Platform.Tests;
 
 /// <summary>Plays the app's callback proxy: records each call, its message and its thread.</summary>
 public sealed class RecordingCallback : PluginProxy
@@ -144,7 +143,7 @@ public class DesktopGamePluginTests : IDisposable
         var bin = Directory.CreateDirectory(Path.Combine(box.Root, "bin")).FullName;
         var exe = Path.Combine(bin, "mcpelauncher-client");
         File.WriteAllText(exe, "#!/bin/sh\n");
-        File.SetUnixFileMode(exe, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(exe, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var env = new Dictionary<string, string?> { ["PATH"] = bin, ["XDG_DATA_HOME"] = box.Root, ["XDG_DATA_DIRS"] = box.Root };
         var located = new DesktopGamePlugin(box.GameDir, new Log(sink), launcher, locator: new AppLocator(k => env.GetValueOrDefault(k)));
         var host = new PluginHost(new DesktopActivity("AddonShelf"));

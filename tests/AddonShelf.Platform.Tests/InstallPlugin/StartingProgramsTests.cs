@@ -1,9 +1,8 @@
 using System.ComponentModel;
 using System.Runtime.Versioning;
 using AddonShelf.Engine;
-using AddonShelf.Platform.Tests.InstallImport;
 
-namespace AddonShelf.Platform.Tests.InstallPlugin;
+namespace AddonShelf.Platform.Tests;
 
 /// <summary>What the app starts and hands over: programs only from absolute PATH folders, names never taken for
 /// options, only add-on and world files opened, and only staged files imported.</summary>

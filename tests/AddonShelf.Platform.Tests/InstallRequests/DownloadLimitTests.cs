@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace AddonShelf.Platform.Tests.InstallRequests;
+namespace AddonShelf.Platform.Tests;
 
 /// <summary>The download road's bounds, against a real server on 127.0.0.1: which addresses are fetched, where
 /// redirects may lead, how big a body may be and how long it may take. Every request ends.</summary>

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace AddonShelf.Platform.Tests.InstallRequests;
+namespace AddonShelf.Platform.Tests;
 
 /// <summary>What the server sends for a path: a status, a body, optionally only part of it, optionally holding
 /// after the first half until <see cref="Hold"/> completes. With <see cref="Raw"/> the test writes the whole answer
