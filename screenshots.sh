@@ -2,6 +2,7 @@
 # Renders every page of the page tour in two languages and two window sizes to PNG files.
 #   ./screenshots.sh [PAGE ...]           all pages, or only the ones named
 # Env: LANGS="en ru"  SIZES="450x800 720x1280"  JOBS=6  OUT=artifacts/screenshots  INSET="l,t,r,b" (safe area in pixels)
+#      GAME=folder (a copy of it is the game folder, for the pages that show what is installed)
 # e.g. landscape and the smallest window:  OUT=artifacts/shapes SIZES="360x640 1280x720" ./screenshots.sh MainMenu
 # Small shots of a few pages are copied to docs/screenshots/ for the README.
 set -euo pipefail
@@ -26,6 +27,7 @@ shot() { # page lang WxH
   w=${size%x*}; h=${size#*x}
   tmp=$(mktemp -d); file=$out/$page-$lang-$size.png
   mkdir -p "$tmp/config" "$tmp/data" "$tmp/state" "$tmp/game"
+  if [ -n "${GAME:-}" ]; then cp -r "$GAME/." "$tmp/game/"; fi
   printf '{"IsAdmobNpa":"0","IsVantaAdsConsent":"true","locale":"%s"}\n' "$lang" > "$tmp/config/settings.json"
   ADDONSHELF_CONFIG_DIR=$tmp/config ADDONSHELF_DATA_DIR=$tmp/data ADDONSHELF_STATE_DIR=$tmp/state \
   ADDONSHELF_GAME_DIR=$tmp/game ADDONSHELF_AUTOMATION=$tmp/auto.json ADDONSHELF_SAFE_AREA_INSET=${INSET:-} \
@@ -48,7 +50,7 @@ shot() { # page lang WxH
   echo "$file"
 }
 export -f shot
-export out bin INSET
+export out bin INSET GAME
 
 for page in $pages; do for lang in $langs; do for size in $sizes; do echo "$page $lang $size"; done; done; done |
   xargs -P "$jobs" -L 1 bash -c 'shot "$0" "$1" "$2"'

@@ -4,7 +4,7 @@
 # screenshot, start-up, idle CPU and peak memory against the bare window (all published the same way,
 # ReadyToRun), the frames of a scripted walk at 1080 x 1920, staging against cp, imports against unzip (a 200 MB
 # add-on, a vanilla-sized resource pack of 17,975 files, a 2,562-file behaviour pack), the imports' peak memory,
-# and the scan of a game folder of 200 packs against find (where the bench has it).
+# and the scan of a game folder of 200 packs against find reading their manifests.
 # Usage: bench/run-all.sh [start-up runs=10] [idle seconds=10]   (starts its own Xvfb when DISPLAY is unset)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -49,8 +49,7 @@ print(f"RATIO staging-throughput {mean('cp 100 MB') / mean('staging 100 MB'):.3f
 print(f"RATIO import-time {mean('import 200 MB') / mean('unzip 200 MB'):.3f}")
 print(f"RATIO import-time-vanilla {mean('import vanilla-sized RP') / mean('unzip vanilla-sized RP'):.3f}")
 print(f"RATIO import-time-bp {mean('import 2,562-file BP') / mean('unzip 2,562-file BP'):.3f}")
-if any(r["Method"].strip("'") == 'scan, 200 packs' for r in rows):
-    print(f"RATIO pack-scan-time {mean('scan, 200 packs') / mean('find -exec cat, 200 packs'):.3f}")
+print(f"RATIO pack-scan-time {mean('scan, 200 packs') / mean('find -exec cat, 200 packs'):.3f}")
 PY
 
 echo "== peak memory of one import above the process's baseline"

@@ -7,7 +7,8 @@ public sealed record DesktopServiceOptions
 {
     /// <summary>The window's title, which the plugin host's activity carries.</summary>
     public string Title { get; init; } = "AddonShelf";
-    /// <summary>The game's data folder; the usual place on this OS (or ADDONSHELF_GAME_DIR) when not given.</summary>
+    /// <summary>The game's data folder; when not given, ADDONSHELF_GAME_DIR, the folder chosen in the app or the usual
+    /// place on this OS.</summary>
     public string? GameFolder { get; init; }
     /// <summary>How the test ads behave; read from the config folder and ADDONSHELF_TEST_ADS when not given.</summary>
     public TestAdsConfig? TestAds { get; init; }

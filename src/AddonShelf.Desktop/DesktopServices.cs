@@ -38,12 +38,15 @@ public sealed class DesktopServices : IDisposable
         var localizationTask = Task.Run(() => Localization.FromAssets(folders, localizationLog, options.PreferredLocales));
         var pluginLog = new HeldLog();
         var pluginHost = new PluginHost(new DesktopActivity(options.Title));
-        var gameTask = Task.Run(() =>
+        // The game folder is the one given, else the environment's, the chosen one ("gameDir" in the settings) or
+        // the usual place: the plugin reads it at every call, so a folder chosen later takes the next install.
+        var gameTask = settingsTask.ContinueWith(s =>
         {
-            var plugin = new DesktopGamePlugin(options.GameFolder ?? GameFolder.Resolve(), pluginLog, stagingDir: Path.Combine(folders.DataPath, "addons"));
+            var gameFolders = options.GameFolder is { } given ? GameFolders.Fixed(given) : new GameFolders(s.GetAwaiter().GetResult());
+            var plugin = new DesktopGamePlugin(gameFolders, pluginLog, stagingDir: Path.Combine(folders.DataPath, "addons"));
             pluginHost.Register(plugin.Binding());
             return plugin;
-        });
+        }, TaskScheduler.Default);
         var testAdsLog = new HeldLog();
         var testAdsTask = options.TestAds is { } given ? Task.FromResult(given) : Task.Run(() => TestAdsConfig.Load(folders, testAdsLog));
         var contentLog = new HeldLog();
@@ -73,6 +76,7 @@ public sealed class DesktopServices : IDisposable
             Links = AppLinks.Load(folders.ConfigPath, log),
             AdMob = adMob,
             Vanta = new VantaSimulator(scene, testAds.Vanta),
+            GameFolders = game.GameFolders,
         };
         AppContent? content = null;
         if (contentTask != null)

@@ -56,5 +56,7 @@ using (var composed = composing.GetAwaiter().GetResult())
     using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; loop.RequestClose(); });
     loop.Run();
     composed.Game.WaitIdle(TimeSpan.FromSeconds(10));
+    // A removal or restore that runs finishes rather than stop half-way.
+    if (scene.Container.HasBinding(typeof(GameLibrary))) scene.Container.Resolve<GameLibrary>().WaitForWorkers(TimeSpan.FromSeconds(30));
 }
 return 0;

@@ -25,6 +25,14 @@ public sealed class LocalizedText : Component
         Refresh();
     }
 
+    /// <summary>Binds the label to a key whose placeholders take these values (names and figures known at run time).</summary>
+    public void SetKey(string newKey, params string[] values)
+    {
+        key = newKey;
+        arguments = values;
+        Refresh();
+    }
+
     protected override void OnCreated()
     {
         label = GetComponent<Label>();
@@ -39,7 +47,8 @@ public sealed class LocalizedText : Component
 
     private void Refresh()
     {
-        if (label != null) label.Text = Fill(localization.GetLocalizedString(table, key));
+        // No key is no text: a state of a screen that has nothing to say.
+        if (label != null) label.Text = key.Length == 0 ? "" : Fill(localization.GetLocalizedString(table, key));
     }
 
     private string Fill(string text)

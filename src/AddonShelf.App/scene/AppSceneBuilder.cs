@@ -23,6 +23,11 @@ public static class AppSceneBuilder
 
         scene.CreateRoot("SceneContext").AddComponent<GameInstaller>().Set("appCore", appCore).Set("adsManager", ads);
 
+        // What the game folder holds: read on workers, shown by My add-ons and the badges.
+        var library = scene.CreateRoot("GameLibrary").AddComponent<GameLibrary>()
+            .Set("modFileNames", content.Catalog.Select(e => e.FileName).ToArray());
+        scene.Container.Bind<GameLibrary>().FromInstance(library);
+
         var canvasObject = scene.CreateRoot("Canvas");
         canvasObject.AddComponent<UiRect>();
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -37,8 +42,11 @@ public static class AppSceneBuilder
         var descriptions = content.Catalog.Select((entry, id) => AppDescriptionScreenPage.Build(canvasObject, id, entry.Id, pictures[id])).ToArray();
         var install = InstallScreenPage.Build(canvasObject, content.Catalog, pictures);
         var result = InstallScreenResultPage.Build(canvasObject);
+        var myAddons = MyAddonsScreenPage.Build(canvasObject, content.Catalog, pictures);
+        var packRemoved = PackRemovedScreenPage.Build(canvasObject);
+        var gameFolder = GameFolderScreenPage.Build(canvasObject);
         var help = HelpScreenPage.Build(canvasObject);
-        var privacy = PrivacyScreenPage.Build(canvasObject, scene.Container.Resolve<AppLinks>());
+        var privacy = PrivacyScreenPage.Build(canvasObject, scene.Container.Resolve<AppLinks>(), scene.Container.Resolve<IAppFolders>());
         var consent = ConsentScreenPage.Build(canvasObject);
         var versions = VersionsPopupPage.Build(canvasObject);
         var watchAd = WatchAdScreenPage.Build(canvasObject);
@@ -59,7 +67,10 @@ public static class AppSceneBuilder
             .Set("installModScreenController", install)
             .Set("installModResultScreenController", result)
             .Set("universalMessageController", message)
-            .Set("languagePopupController", language);
+            .Set("languagePopupController", language)
+            .Set("myAddonsScreenController", myAddons)
+            .Set("packRemovedScreenController", packRemoved)
+            .Set("gameFolderScreenController", gameFolder);
         AdsCanvasPage.Build(scene);
 
         return new AppSceneObjects(appCore, ads, canvasObject, windows);

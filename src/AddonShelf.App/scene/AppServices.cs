@@ -25,8 +25,12 @@ public sealed class AppServices
     public required IAdMobSdk AdMob { get; init; }
     /// <summary>The Vanta network's SDK: the simulator of test ads on the desktop.</summary>
     public required IVantaSdk Vanta { get; init; }
+    /// <summary>Where the game folder is, for every road; the one the game plugin uses. Without one, it is resolved
+    /// from the settings and this process's environment.</summary>
+    public GameFolders? GameFolders { get; init; }
 
-    public void BindInto(DiContainer container)
+    /// <param name="mainThread">Where the app hears of a link no browser took.</param>
+    public void BindInto(DiContainer container, MainThreadDispatcher mainThread)
     {
         container.Bind<ILog>().FromInstance(Log);
         container.Bind<IAppFolders>().FromInstance(Folders);
@@ -35,9 +39,12 @@ public sealed class AppServices
         container.Bind<IPluginHost>().FromInstance(PluginHost);
         container.Bind<IContentOpener>().FromInstance(ContentOpener);
         container.Bind<IRequestClient>().FromInstance(Requests);
-        container.Bind<IBrowser>().FromInstance(Browser);
+        var browser = new AppBrowser(Browser, mainThread);
+        container.Bind<IBrowser>().FromInstance(browser);
+        container.Bind<AppBrowser>().FromInstance(browser);
         container.Bind<AppLinks>().FromInstance(Links);
         container.Bind<IAdMobSdk>().FromInstance(AdMob);
         container.Bind<IVantaSdk>().FromInstance(Vanta);
+        container.Bind<GameFolders>().FromInstance(GameFolders ?? new GameFolders(Settings));
     }
 }

@@ -35,7 +35,22 @@ public sealed class RaylibInput : IInputSource
         frame.Wheel = Raylib.GetMouseWheelMove();
 
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            frame.KeysPressed.Add(Map((KeyboardKey)k));
+        {
+            var key = (KeyboardKey)k;
+            // Ctrl+V pastes: the clipboard's text arrives as if it had been typed.
+            if (key == KeyboardKey.V && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
+                AddText(frame, Raylib.GetClipboardText_());
+            frame.KeysPressed.Add(Map(key));
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            AddText(frame, char.ConvertFromUtf32(c));
+    }
+
+    private static void AddText(InputFrame frame, string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        foreach (var ch in text)
+            if (ch != '\n' && ch != '\r') frame.CharsTyped.Add(ch);
     }
 
     public static Key Map(KeyboardKey key) => key switch

@@ -8,6 +8,7 @@ public sealed class ScriptedInput : IInputSource
 {
     private readonly List<PointerEvent> events = new();
     private readonly List<Key> keys = new();
+    private readonly List<char> chars = new();
     private float wheel;
 
     public float PointerX { get; private set; }
@@ -39,6 +40,9 @@ public sealed class ScriptedInput : IInputSource
 
     public void PressKey(Key key) => keys.Add(key);
 
+    /// <summary>Types the text's characters, as the window's character queue delivers them.</summary>
+    public void Type(string text) => chars.AddRange(text);
+
     public void Poll(InputFrame frame)
     {
         frame.PointerX = PointerX;
@@ -47,9 +51,11 @@ public sealed class ScriptedInput : IInputSource
         frame.PointerInside = PointerInside;
         frame.PointerEvents.AddRange(events);
         frame.KeysPressed.AddRange(keys);
+        frame.CharsTyped.AddRange(chars);
         frame.Wheel = wheel;
         events.Clear();
         keys.Clear();
+        chars.Clear();
         wheel = 0;
     }
 }

@@ -14,6 +14,8 @@ public sealed class InputFrame
     /// <summary>Wheel turns this frame; positive scrolls the content up (towards its start).</summary>
     public float Wheel { get; set; }
     public List<Key> KeysPressed { get; } = new();
+    /// <summary>Characters typed this frame, in order, from the window's character queue (what a text field takes).</summary>
+    public List<char> CharsTyped { get; } = new();
 
     public bool WasPressed(Key k) => KeysPressed.Contains(k);
 
@@ -21,6 +23,7 @@ public sealed class InputFrame
     {
         PointerEvents.Clear();
         KeysPressed.Clear();
+        CharsTyped.Clear();
         Wheel = 0;
     }
 }

@@ -7,6 +7,7 @@ internal struct UiParts
     public Graphic? Graphic0, Graphic1;
     public Button? Button;
     public Toggle? Toggle;
+    public TextField? Field;
     public ScrollView? Scroll;
     public SnapList? Snap;
     public ClickArea? ClickArea;
@@ -28,6 +29,7 @@ internal struct UiParts
                     break;
                 case Button b: p.Button ??= b; break;
                 case Toggle t: p.Toggle ??= t; break;
+                case TextField f: p.Field ??= f; break;
                 case ScrollView s: p.Scroll ??= s; break;
                 case SnapList s: p.Snap ??= s; break;
                 case ClickArea a: p.ClickArea ??= a; break;

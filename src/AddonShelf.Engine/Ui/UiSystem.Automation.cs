@@ -26,6 +26,7 @@ public sealed partial class UiSystem
     {
         if (p.Button is { IsEnabled: true }) return "Button";
         if (p.Toggle is { IsEnabled: true }) return "Toggle";
+        if (p.Field is { IsEnabled: true }) return "TextField";
         if (p.Scroll is { IsEnabled: true }) return "ScrollView";
         if (p.Snap is { IsEnabled: true }) return "SnapList";
         if (p.Graphic0 is Label { IsEnabled: true } || p.Graphic1 is Label { IsEnabled: true }) return "Label";
@@ -39,6 +40,7 @@ public sealed partial class UiSystem
 
     private static string? TextOf(SceneObject o, in UiParts p)
     {
+        if (p.Field is { IsEnabled: true } field) return field.Text;
         if (p.Graphic0 is Label { IsEnabled: true } l0) return l0.PlainText;
         if (p.Graphic1 is Label { IsEnabled: true } l1) return l1.PlainText;
         if (p.Button != null || p.Toggle != null)
@@ -53,11 +55,13 @@ public sealed partial class UiSystem
     {
         if (!InteractionGroup.AllowsInteraction(o)) return false;
         float cx = visible.X + visible.W / 2, cy = visible.Y + visible.H / 2;
-        bool clickRole = p.Button is { IsEnabled: true } || p.Toggle is { IsEnabled: true } || p.ClickArea is { IsEnabled: true } || p.HasClickHandler && HasClickHandler(o);
+        bool clickRole = p.Button is { IsEnabled: true } || p.Toggle is { IsEnabled: true } || p.Field is { IsEnabled: true }
+            || p.ClickArea is { IsEnabled: true } || p.HasClickHandler && HasClickHandler(o);
         if (clickRole)
         {
             if (p.Button is { IsEnabled: true } b && !b.IsInteractable()) return false;
             if (p.Toggle is { IsEnabled: true } t && !t.IsInteractable()) return false;
+            if (p.Field is { IsEnabled: true } f && !f.IsInteractable()) return false;
             var hit = HitTest(cx, cy);
             return hit != null && ReferenceEquals(ClickReceiverOf(hit), o);
         }

@@ -10,6 +10,19 @@ public sealed partial class UiSystem
     private IDragReceiver? dragReceiver;
     private float dragScale = 1;
     private Selectable? hovered;
+    private TextField? focused;
+
+    /// <summary>The text field that takes typed characters, if one is focused.</summary>
+    public TextField? FocusedField => focused;
+
+    internal void SetFocus(TextField? field)
+    {
+        if (ReferenceEquals(field, focused)) return;
+        var old = focused;
+        focused = field;
+        old?.SetFocused(false);
+        field?.SetFocused(true);
+    }
 
     /// <summary>What the user did since the previous frame, as read in this frame's input phase.</summary>
     public InputFrame Input { get; } = new();
@@ -61,6 +74,12 @@ public sealed partial class UiSystem
             if (r != null && InteractionGroup.AllowsInteraction(r.SceneObject)) r.WheelBy(Input.Wheel);
         }
         UpdateHover(px, py, Input.PointerInside);
+
+        if (focused != null)
+        {
+            if (!focused.IsInteractable()) SetFocus(null);
+            else focused.Type(Input);
+        }
     }
 
     private void Press(float x, float y)
@@ -70,6 +89,8 @@ public sealed partial class UiSystem
         pressX = lastX = x; pressY = lastY = y;
         var target = HitTest(x, y);
         clickReceiver = target == null ? null : ClickReceiverOf(target);
+        // A press anywhere but on the focused field takes the keyboard away from it.
+        if (focused != null && !ReferenceEquals(clickReceiver, focused.SceneObject)) SetFocus(null);
         dragReceiver = target == null ? null : DragReceiverOf(target);
         if (dragReceiver != null && !InteractionGroup.AllowsInteraction(dragReceiver.SceneObject)) dragReceiver = null;
         dragReceiver?.PointerDown();
@@ -230,7 +251,7 @@ public sealed partial class UiSystem
         {
             target = p.Graphic0 is { IsEnabled: true, RaycastTarget: true }
                 || p.Graphic1 is { IsEnabled: true, RaycastTarget: true }
-                || p.Button is { IsEnabled: true } || p.Toggle is { IsEnabled: true }
+                || p.Button is { IsEnabled: true } || p.Toggle is { IsEnabled: true } || p.Field is { IsEnabled: true }
                 || p.Scroll is { IsEnabled: true } || p.Snap is { IsEnabled: true }
                 || p.HasClickHandler;
         }
@@ -245,7 +266,8 @@ public sealed partial class UiSystem
             if (r != null)
             {
                 var p = r.Parts;
-                if (p.Button is { IsEnabled: true } || p.Toggle is { IsEnabled: true } || p.ClickArea is { IsEnabled: true }) return o;
+                if (p.Button is { IsEnabled: true } || p.Toggle is { IsEnabled: true } || p.Field is { IsEnabled: true }
+                    || p.ClickArea is { IsEnabled: true }) return o;
                 if (p.HasClickHandler && HasClickHandler(o)) return o;
                 if (p.Canvas != null) return null;
             }

@@ -6,7 +6,8 @@ namespace AddonShelf.Platform;
 /// <summary>
 /// The desktop's version of the app's game plugin (class "com.quorra.mcplugin.PluginMinecraft"). Its public
 /// methods are the plugin's static methods, called by name through the plugin host. The "game" is the game's
-/// data folder: installed when it exists; "ApplyMod" imports the staged add-on into it on a worker thread and
+/// data folder (<see cref="GameFolders"/>: the environment's, the chosen one or the usual place, read at every
+/// call): installed when it exists; "ApplyMod" imports the staged add-on into it on a worker thread and
 /// reports on that thread through the registered "com.quorra.mcplugin.McPluginCallback" proxy. An error's
 /// message is an <see cref="ImportRefusal"/> in its callback form (string key, subject, detail), so the app can
 /// show it in the user's language; the log gets it in English.
@@ -16,13 +17,12 @@ public sealed class DesktopGamePlugin
     public const string CLASS_NAME = "com.quorra.mcplugin.PluginMinecraft";
     public const string CALLBACK_INTERFACE = "com.quorra.mcplugin.McPluginCallback";
 
-    private readonly AddonImporter importer;
+    private readonly GameFolders gameFolders;
+    private readonly ImportLimits? limits;
     private readonly AppLocator locator;
     private readonly IProcessLauncher launcher;
     private readonly ILog log;
     private readonly string authority;
-    // One import at a time: two would race for the same pack folders.
-    private readonly object importGate = new();
     private volatile PluginProxy? callback;
     private int running;
     private readonly object idleGate = new();
@@ -31,8 +31,15 @@ public sealed class DesktopGamePlugin
     /// directly in it. Without one (tests of the import alone) any file is taken.</param>
     public DesktopGamePlugin(string gameDir, ILog log, IProcessLauncher? launcher = null, ImportLimits? limits = null,
         AppLocator? locator = null, string packageIdentifier = AppIdentity.PackageIdentifier, string? stagingDir = null)
+        : this(GameFolders.Fixed(gameDir), log, launcher, limits, locator, packageIdentifier, stagingDir)
     {
-        importer = new AddonImporter(gameDir, limits, log);
+    }
+
+    public DesktopGamePlugin(GameFolders gameFolders, ILog log, IProcessLauncher? launcher = null, ImportLimits? limits = null,
+        AppLocator? locator = null, string packageIdentifier = AppIdentity.PackageIdentifier, string? stagingDir = null)
+    {
+        this.gameFolders = gameFolders;
+        this.limits = limits;
         StagingDir = stagingDir == null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(stagingDir));
         this.log = log;
         this.launcher = launcher ?? new ProcessLauncher();
@@ -40,7 +47,9 @@ public sealed class DesktopGamePlugin
         authority = packageIdentifier + ".provider";
     }
 
-    public string GameDir => importer.GameDir;
+    /// <summary>The game folder every call uses now.</summary>
+    public string GameDir => gameFolders.Current;
+    public GameFolders GameFolders => gameFolders;
     public string? StagingDir { get; }
     public DesktopActivity? Activity { get; private set; }
 
@@ -56,7 +65,8 @@ public sealed class DesktopGamePlugin
         {
             try
             {
-                lock (importGate) importer.Recover();
+                // One write at a time: an import and a removal would race for the same pack folders.
+                lock (gameFolders.WriteGate) new AddonImporter(GameDir, limits, log).Recover();
             }
             catch (Exception e) when (e is AddonImportException or IOException or UnauthorizedAccessException)
             {
@@ -73,6 +83,9 @@ public sealed class DesktopGamePlugin
     }
 
     public bool IsMcpeInstalled() => Directory.Exists(GameDir);
+
+    /// <summary>The folder <see cref="IsMcpeInstalled"/> looks for.</summary>
+    public string GameFolder() => GameDir;
 
     public bool IsAppInstalled(string packageName)
     {
@@ -203,12 +216,14 @@ public sealed class DesktopGamePlugin
         if (saveName.Length > 0 && !AddonNames.IsPlainFileName(saveName)) return new ImportRefusal(ImportReason.BadSaveName, saveName);
         if (StagingDir != null && !IsStaged(path)) return new ImportRefusal(ImportReason.NotStaged, Path.GetFileName(path));
         if (!File.Exists(path)) return new ImportRefusal(ImportReason.FileMissing, Path.GetFileName(path));
-        if (!IsMcpeInstalled()) return new ImportRefusal(ImportReason.GameNotInstalled);
+        // One folder for the whole import, though the user may choose another meanwhile.
+        var gameDir = GameDir;
+        if (!Directory.Exists(gameDir)) return new ImportRefusal(ImportReason.GameNotInstalled);
         IReadOnlyList<InstalledPack> packs;
-        lock (importGate) packs = importer.Import(path);
+        lock (gameFolders.WriteGate) packs = new AddonImporter(gameDir, limits, log).Import(path);
         var label = saveName.Length > 0 ? saveName : Path.GetFileName(path);
         log.Info($"Installed {label} into the game: " +
-                 string.Join(", ", packs.Select(p => $"{p.Manifest.Name} {p.Manifest.VersionText} in {Path.GetRelativePath(GameDir, p.Folder)}")));
+                 string.Join(", ", packs.Select(p => $"{p.Manifest.Name} {p.Manifest.VersionText} in {Path.GetRelativePath(gameDir, p.Folder)}")));
         return null;
     }
 }

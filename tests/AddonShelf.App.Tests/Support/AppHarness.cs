@@ -18,6 +18,8 @@ public sealed class AppHarness : IDisposable
     public readonly JsonSettingsStore Settings;
     public readonly Localization Localization;
     public readonly DesktopGamePlugin GamePlugin;
+    /// <summary>The game folder every road uses (the plugin's and My add-ons').</summary>
+    public readonly GameFolders GameFolders;
     public readonly RecordingOpener Opener = new();
     /// <summary>What the real browser stand-in started: it runs on this launcher, so no browser opens.</summary>
     public readonly RecordingLauncher Launcher = new();
@@ -26,8 +28,11 @@ public sealed class AppHarness : IDisposable
 
     /// <param name="settings">Values in the settings file before the app starts (ints or strings).</param>
     /// <param name="ads">How the simulated ad networks behave; by default nothing ever fills, so no ad gets in a test's way.</param>
+    /// <param name="gameDirByEnvironment">The game folder comes from ADDONSHELF_GAME_DIR, as in a run with it set; without,
+    /// it is found as on a machine without it (the chosen "gameDir", else the usual places under the harness's home).</param>
     public AppHarness(IDictionary<string, object>? settings = null, bool gameInstalled = true, int width = 450, int height = 800,
-        TestAdsConfig? ads = null, string? assetsDir = null, string? rawSettings = null)
+        TestAdsConfig? ads = null, string? assetsDir = null, string? rawSettings = null, IRequestClient? requests = null,
+        Func<ILog, IContentOpener>? opener = null, bool gameDirByEnvironment = true)
     {
         ResetClassState();
         Host = new HeadlessHost(width, height);
@@ -50,7 +55,10 @@ public sealed class AppHarness : IDisposable
         Localization = Localization.FromAssets(Folders, Host.Log, new[] { "en" });
         GameDir = Path.Combine(Root, "game", "com.mojang");
         if (gameInstalled) Directory.CreateDirectory(GameDir);
-        GamePlugin = new DesktopGamePlugin(GameDir, Host.Log, stagingDir: Path.Combine(Folders.DataPath, "addons"));
+        var gameEnv = new Dictionary<string, string?>(env);
+        if (gameDirByEnvironment) gameEnv[GameFolders.ENV_VAR] = GameDir;
+        GameFolders = new GameFolders(Settings, k => gameEnv.GetValueOrDefault(k), HostOs.Linux);
+        GamePlugin = new DesktopGamePlugin(GameFolders, Host.Log, stagingDir: Path.Combine(Folders.DataPath, "addons"));
         var pluginHost = new PluginHost(new DesktopActivity("AddonShelf"));
         pluginHost.Register(GamePlugin.Binding());
         StoreReview = new SimulatedStoreReview(Host.Scene, new StoreReviewOptions(), Localization);
@@ -64,12 +72,13 @@ public sealed class AppHarness : IDisposable
             Settings = Settings,
             Localization = Localization,
             PluginHost = pluginHost,
-            ContentOpener = Opener,
-            Requests = new RequestClient(),
+            ContentOpener = opener?.Invoke(Host.Log) ?? Opener,
+            Requests = requests ?? new RequestClient(),
             StoreReview = StoreReview,
             Browser = new OsBrowser(Launcher, Host.Log),
             AdMob = AdMob,
             Vanta = Vanta,
+            GameFolders = GameFolders,
         };
     }
 
@@ -108,6 +117,21 @@ public sealed class AppHarness : IDisposable
 
     public IEnumerable<string> Lines(LogLevel level) => Host.LogSink.Texts(level);
 
+    /// <summary>
+    /// Lets what the app does on worker threads (the staging, the system's opener, the game plugin's import) finish
+    /// and its results reach the main loop, in frames that do not move the clock.
+    /// </summary>
+    public void AwaitWorkers()
+    {
+        var bound = TimeSpan.FromSeconds(30);
+        for (int round = 0; round < 3; round++)
+        {
+            if (MinecraftPlugin.Existing is { } bridge && !bridge.WaitIdle(bound)) throw new TimeoutException("the staging did not end");
+            if (!GamePlugin.WaitIdle(bound)) throw new TimeoutException("the import did not end");
+            Host.Frame();
+        }
+    }
+
     public void Advance(double seconds, double step = 0.1)
     {
         for (double t = 0; t < seconds - 1e-9; t += step) Host.Advance(step);
@@ -128,7 +152,9 @@ public sealed class AppHarness : IDisposable
 
     public void Dispose()
     {
+        MinecraftPlugin.Existing?.WaitIdle(TimeSpan.FromSeconds(30));
         GamePlugin.WaitIdle(TimeSpan.FromSeconds(30));
+        if (objects != null) Scene.Container.Resolve<GameLibrary>().WaitForWorkers(TimeSpan.FromSeconds(30));
         AdMob.Dispose();
         Settings.Dispose();
         ResetClassState();

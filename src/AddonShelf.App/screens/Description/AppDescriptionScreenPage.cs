@@ -20,7 +20,7 @@ internal static class AppDescriptionScreenPage
 
     public static AppDescriptionScreenController Build(SceneObject canvas, int modId, string modKey, ModPictureSet pictures)
     {
-        var (root, controller, view) = canvas.Page<AppDescriptionScreenController, AppDescriptionScreenView>($"AppDescriptionScreen{modId}", Theme.Sky);
+        var (root, controller, view) = canvas.Page<AppDescriptionScreenController, AppDescriptionScreenView>($"AppDescriptionScreen{modId}", Theme.Sky, backByEscape: true);
         var (scroll, content, fitter) = root.ScrollStack("contentScroll", Theme.HeaderHeight, 0,
             new Padding(Theme.Margin, Theme.Margin, Theme.Margin, ContentBottom));
 
@@ -44,6 +44,7 @@ internal static class AppDescriptionScreenPage
         var install = bar.Node("installButton");
         install.Rect().At(new Vector2(0.5f, 0), new Vector2(0, InstallButtonBottom), new Vector2(1080 - 2 * Theme.Margin, Theme.ButtonHeight), new Vector2(0.5f, 0));
         var installButton = install.Button("btn_install").WithIcon(Icons.Download, shiftCaption: false);
+        bar.Badge(new Vector2(0.5f, 1), new Vector2(0, 24), new Vector2(0.5f, 0), modId);
 
         var header = root.LongTitleHeader($"mod_{modKey}_title");
         // Ads scrolled under the bar or the header must not take the taps meant for them.

@@ -26,8 +26,11 @@ internal static class InstallScreenPage
         var versions = root.Box("versionsButton", Theme.Margin, top, half, Theme.ButtonHeight).Button("btn_versions", Theme.ButtonKind.Icon, Theme.Body);
         var rate = root.Box("rateUsButton", Theme.Margin + half + Theme.Gap, top, half, Theme.ButtonHeight).Button("btn_rate", Theme.ButtonKind.Icon, Theme.Body);
 
+        MyAddonsPieces.InstallState(mod, manual, controller);
         var header = root.Header("title_install", SceneKit.TitleInset, SceneKit.TitleInset);
-        view.Set("backButton", header.HeaderBackButton("backButton"))
+        // The page it goes back to is a description, whose install bar the banner would cover.
+        view.Set("withBanner", false)
+            .Set("backButton", header.HeaderBackButton("backButton"))
             .Set("installModButton", auto)
             .Set("installModManuallyButton", manual)
             .Set("versionsButton", versions)

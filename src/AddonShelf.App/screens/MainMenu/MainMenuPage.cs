@@ -27,10 +27,11 @@ internal static class MainMenuPage
         tagline.Localized("menu_tagline", Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
 
         var toMods = root.WideButton("toModsButton", "btn_mods", 740, 180);
-        var instructions = root.WideButton("instructionsButton", "btn_help", 976, kind: Theme.ButtonKind.Secondary);
-        var policy = root.WideButton("policyButton", "btn_policy", 1182, kind: Theme.ButtonKind.Secondary);
+        root.MyAddonsButton(952);
+        var instructions = root.WideButton("instructionsButton", "btn_help", 1134, kind: Theme.ButtonKind.Secondary);
+        var policy = root.WideButton("policyButton", "btn_policy", 1316, kind: Theme.ButtonKind.Secondary);
 
-        view.Set("soundBtn", SoundToggle(root, 1388))
+        view.Set("soundBtn", SoundToggle(root, 1498))
             .Set("toModsButton", toMods)
             .Set("instructionsButton", instructions)
             .Set("policyButton", policy);

@@ -5,11 +5,11 @@ namespace AddonShelf.App;
 /// <summary>The mod list: one card per mod of the catalog, in catalog order, each opening its description screen.</summary>
 internal static class ModSelectionScreenPage
 {
-    public const float EntryHeight = 280;
+    public const float EntryHeight = 340;
 
     public static ModSelectionScreenController Build(SceneObject canvas, IReadOnlyList<ModCatalog.Entry> catalog, IReadOnlyList<ModPictureSet> pictures)
     {
-        var (root, controller, view) = canvas.Page<ModSelectionScreenController, ModSelectionScreenView>("ModSelectionScreen", Theme.Sky);
+        var (root, controller, view) = canvas.Page<ModSelectionScreenController, ModSelectionScreenView>("ModSelectionScreen", Theme.Sky, backByEscape: true);
         var (_, content, _) = root.ScrollStack("scroll", Theme.HeaderHeight, SceneKit.BannerRoom,
             new Padding(Theme.Margin, Theme.Margin, Theme.Margin, Theme.Margin));
         // No catalog (it could not be read): say so where the list would be.
@@ -38,6 +38,7 @@ internal static class ModSelectionScreenPage
         var line = card.Node("line");
         line.Rect().TopBand(150, 112, 270, 36);
         line.Localized($"mod_{modKey}_summary", Theme.Small, Theme.InkSoft);
+        card.Badge(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-36, 20), new System.Numerics.Vector2(1, 0), id);
         item.Set("modId", id).Set("descriptionButton", button);
     }
 }

@@ -1,0 +1,25 @@
+using AddonShelf.Engine;
+
+namespace AddonShelf.App;
+
+/// <summary>The game folder: the one in use, the folders found on this computer, and a typed one.</summary>
+public sealed class GameFolderScreenView : BaseScreenViewWithClose
+{
+    [Authored] private FittedText currentPath = null!;
+    [Authored] private LocalizedText currentNote = null!;
+    [Authored] private LocalizedText foundStatus = null!;
+    [Authored] private SceneObject foundList = null!;
+    [Authored] private TextField pathField = null!;
+    [Authored] private Button useButton = null!;
+    [Authored] private LocalizedText message = null!;
+    [Authored] private ScrollView scroll = null!;
+
+    public FittedText CurrentPath => currentPath;
+    public LocalizedText CurrentNote => currentNote;
+    public LocalizedText FoundStatus => foundStatus;
+    public SceneObject FoundList => foundList;
+    public TextField PathField => pathField;
+    public Button UseButton => useButton;
+    public LocalizedText Message => message;
+    public ScrollView Scroll => scroll;
+}

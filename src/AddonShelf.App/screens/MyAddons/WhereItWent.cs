@@ -1,0 +1,67 @@
+using AddonShelf.Engine;
+using AddonShelf.Platform;
+
+namespace AddonShelf.App;
+
+/// <summary>
+/// Where a direct install put the packs: after a success the result screen lists their folders, relative to the
+/// game folder, from a scan made after the install, and offers "Open folder".
+/// </summary>
+public sealed class WhereItWent : Component
+{
+    public const string LANDED = "myaddons_landed";
+
+    [Authored] private Label landed = null!;
+    [Authored] private Button openFolderButton = null!;
+    [Inject] private AppCore appCore = null!;
+    [Inject] private GameLibrary library = null!;
+    [Inject] private WindowsManager windowsManager = null!;
+    [Inject] private SoundsManager soundsManager = null!;
+    [Inject] private IContentOpener contentOpener = null!;
+    [Inject] private Localization localization = null!;
+    private string? folder;
+    private int shown;
+
+    /// <summary>The folders listed now, relative to the game folder.</summary>
+    public IReadOnlyList<string> Folders { get; private set; } = Array.Empty<string>();
+
+    protected override void OnActivated()
+    {
+        appCore.SavingResultArrived += OnResult;
+        openFolderButton.OnClick.AddListener(OnOpenFolderClick);
+        Show(Array.Empty<GamePack>());
+    }
+
+    protected override void OnDeactivated()
+    {
+        appCore.SavingResultArrived -= OnResult;
+        openFolderButton.OnClick.RemoveListener(OnOpenFolderClick);
+        shown++;
+    }
+
+    private void OnResult(SavingResult result)
+    {
+        int mine = ++shown;
+        Show(Array.Empty<GamePack>());
+        if (result != SavingResult.Successful) return;
+        int modId = windowsManager.InstallScreenModId;
+        library.RefreshThen(_ =>
+        {
+            if (mine == shown) Show(library.StateOf(modId).Packs);
+        });
+    }
+
+    private void Show(IReadOnlyList<GamePack> packs)
+    {
+        Folders = packs.Select(p => p.RelativePath).ToList();
+        landed.Text = Folders.Count == 0 ? "" : localization.GetLocalizedString(LANDED) + "\n" + string.Join("\n", Folders);
+        folder = packs.Count == 1 ? packs[0].Folder : packs.Count > 1 ? library.GameFolders.Current : null;
+        openFolderButton.SceneObject.SetActive(folder != null);
+    }
+
+    private void OnOpenFolderClick()
+    {
+        soundsManager.PlayClick();
+        if (folder != null) MyAddonsScreenController.OpenFolder(this, folder, contentOpener, windowsManager);
+    }
+}
