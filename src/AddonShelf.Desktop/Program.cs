@@ -25,10 +25,13 @@ var composing = folders.ContinueWith(
     f => Composition.Build(new Scene(new RealClock(), log), f.GetAwaiter().GetResult(), log, options, windowOptions),
     TaskScheduler.Default);
 
+var firstTexts = composing.ContinueWith(
+    c => c.IsCompletedSuccessfully ? new FirstTexts(c.Result.CodePoints, c.Result.TextSizes) : null, TaskScheduler.Default);
+
 DesktopWindow window;
 try
 {
-    window = DesktopWindow.Open(windowOptions, log);
+    window = DesktopWindow.Open(windowOptions, log, firstTexts: firstTexts);
 }
 catch (InvalidOperationException e)
 {
