@@ -4,11 +4,20 @@ using System.Runtime.InteropServices;
 
 // Whole-process measurements of the window against a bare Raylib window, in one run on one display:
 // start-up to the first drawn frame, CPU while idle on the main menu, the cost of a frame on the busiest screen
-// (a description page with native ads) and peak memory. Usage: StartupBench <app> <bare> [runs] [idle seconds]
+// (a description page with native ads) and peak memory. With --picture, the frame cost is also measured against
+// bench/PictureWindow drawing a screenshot of that same page, taken here from the app's window.
+// Usage: StartupBench <app> <bare> [runs] [idle seconds] [--picture <picture window>]
 // Each ratio also goes to stdout as "RATIO name value" for bench/run-all.sh.
-if (args.Length < 2)
+string? pictureWindow = null;
+int pictureAt = Array.IndexOf(args, "--picture");
+if (pictureAt >= 0 && pictureAt + 1 < args.Length)
 {
-    Console.Error.WriteLine("usage: AddonShelf.StartupBench <app executable> <bare window executable> [runs=10] [idle seconds=10]");
+    pictureWindow = args[pictureAt + 1];
+    args = args.Where((_, i) => i != pictureAt && i != pictureAt + 1).ToArray();
+}
+if (args.Length < 2 || pictureAt >= 0 && pictureWindow == null)
+{
+    Console.Error.WriteLine("usage: AddonShelf.StartupBench <app executable> <bare window executable> [runs=10] [idle seconds=10] [--picture <picture window executable>]");
     return 2;
 }
 string app = args[0], bare = args[1];
@@ -43,25 +52,40 @@ Console.WriteLine($"RATIO idle-cpu {appCpu / bareCpu:0.000}");
 const int measuredFrames = 1000;
 int frameRuns = Math.Max(3, runs / 3);
 Console.WriteLine($"frame cost: {measuredFrames} frames drawn back to back (after as many unmeasured) on AppDescriptionScreen0 with native ads, {frameRuns} runs of each; peak memory (VmHWM) of the same runs");
+string? picture = pictureWindow == null ? null : Screenshot(app, "AppDescriptionScreen0");
 var appFrames = new List<(double Ms, long Kb)>();
 var bareFrames = new List<(double Ms, long Kb)>();
+var pictureFrames = new List<double>();
 for (int i = 0; i < frameRuns; i++)
 {
     appFrames.Add(FrameCost(app, "AppDescriptionScreen0"));
     bareFrames.Add(FrameCost(bare, null));
+    if (picture != null) pictureFrames.Add(FrameCost(pictureWindow!, null, picture).Ms);
 }
 double appMs = Median(appFrames.Select(f => f.Ms)), bareMs = Median(bareFrames.Select(f => f.Ms));
+Console.WriteLine($"  app {Spread(appFrames.Select(f => f.Ms))}");
+Console.WriteLine($"  bare {Spread(bareFrames.Select(f => f.Ms))}");
 Console.WriteLine($"  app median {appMs:0.000} ms, bare median {bareMs:0.000} ms, ratio app/bare {appMs / bareMs:0.00}");
 Console.WriteLine($"RATIO frame-cost {appMs / bareMs:0.000}");
+if (picture != null)
+{
+    double pictureMs = Median(pictureFrames);
+    Console.WriteLine($"  picture floor {Spread(pictureFrames)}");
+    Console.WriteLine($"  app median {appMs:0.000} ms, picture floor median {pictureMs:0.000} ms, ratio app/picture {appMs / pictureMs:0.00}");
+    Console.WriteLine($"RATIO frame-cost-picture {appMs / pictureMs:0.000}");
+    Console.WriteLine($"MS frame-cost-app {appMs:0.000}");
+    Console.WriteLine($"MS frame-cost-bare {bareMs:0.000}");
+    Console.WriteLine($"MS frame-cost-picture {pictureMs:0.000}");
+}
 double appMb = appFrames.Max(f => f.Kb) / 1024.0, bareMb = bareFrames.Max(f => f.Kb) / 1024.0;
 Console.WriteLine($"  peak memory: app {appMb:0.0} MB, bare {bareMb:0.0} MB, app - bare {appMb - bareMb:0.0} MB");
 Console.WriteLine($"RATIO peak-memory-extra-mb {appMb - bareMb:0.0}");
 Directory.Delete(scratch, true);
 return 0;
 
-(double Ms, long Kb) FrameCost(string exe, string? page)
+(double Ms, long Kb) FrameCost(string exe, string? page, string? argument = null)
 {
-    var run = Launch(exe, exitAfterFrames: null, page, measureFrames: measuredFrames);
+    var run = Launch(exe, exitAfterFrames: null, page, measureFrames: measuredFrames, argument);
     try
     {
         if (!run.FrameCost.Wait(120_000)) throw new TimeoutException(exe + " never reported its frame cost");
@@ -82,9 +106,10 @@ static long PeakKb(int pid)
     throw new InvalidOperationException("no VmHWM in /proc/" + pid + "/status");
 }
 
-Run Launch(string exe, long? exitAfterFrames, string? page = null, int? measureFrames = null)
+Run Launch(string exe, long? exitAfterFrames, string? page = null, int? measureFrames = null, string? argument = null)
 {
     var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+    if (argument != null) psi.ArgumentList.Add(argument);
     if (page != null) { psi.ArgumentList.Add("--page"); psi.ArgumentList.Add(page); }
     // Every test ad fills at once, so the native panels are there well before the measurement.
     psi.Environment["ADDONSHELF_TEST_ADS"] = """{"admob":{"initDelay":0.05,"banner":{"loadDelay":0.05},"native":{"loadDelay":0.05}},"vanta":{"initDelay":0.05}}""";
@@ -142,6 +167,54 @@ double IdleCpu(string exe, string? page)
         run.Process.Kill();
         run.Process.WaitForExit();
     }
+}
+
+// The app's window on a page, as the picture floor will show it: taken once the page and its native ads are
+// drawn and have settled, with ImageMagick's import of the window (the display has no window manager, so
+// the window is exactly the client area).
+string Screenshot(string exe, string page)
+{
+    // Kept beside the runner, to look at after the run.
+    var file = Path.Combine(AppContext.BaseDirectory, page + ".png");
+    var run = Launch(exe, exitAfterFrames: null, page);
+    try
+    {
+        if (!run.FirstSeen.Wait(120_000)) throw new TimeoutException(exe + " never drew a frame");
+        var automation = Path.Combine(scratch, "automation.json");
+        var waited = Stopwatch.StartNew();
+        while (!(File.Exists(automation) && File.ReadAllText(automation) is var json && json.Contains($"\"activePage\": \"{page}\"") && json.Contains("nativeAdPanel")))
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"{page} with its native ads never showed");
+            Thread.Sleep(100);
+        }
+        Thread.Sleep(2000);
+        string window = Tool("xdotool", "search", "--pid", run.Process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+        Tool("import", "-window", window, file);
+        Console.WriteLine($"  picture floor: {file} ({Tool("identify", "-format", "%wx%h", file)})");
+        return file;
+    }
+    finally
+    {
+        run.Process.Kill();
+        run.Process.WaitForExit();
+    }
+}
+
+static string Tool(string name, params string[] arguments)
+{
+    var psi = new ProcessStartInfo(name) { RedirectStandardOutput = true, UseShellExecute = false };
+    foreach (var a in arguments) psi.ArgumentList.Add(a);
+    using var p = Process.Start(psi)!;
+    string output = p.StandardOutput.ReadToEnd();
+    p.WaitForExit();
+    if (p.ExitCode != 0) throw new InvalidOperationException($"{name} {string.Join(' ', arguments)} exited with {p.ExitCode}");
+    return output.Trim();
+}
+
+static string Spread(IEnumerable<double> ms)
+{
+    var v = ms.ToArray();
+    return string.Create(CultureInfo.InvariantCulture, $"runs {string.Join(" ", v.Select(x => x.ToString("0.000", CultureInfo.InvariantCulture)))} ms (spread {(v.Max() - v.Min()) / Median(v) * 100:0} % of the median)");
 }
 
 static long CpuTicks(int pid)

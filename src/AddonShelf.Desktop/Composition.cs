@@ -20,6 +20,8 @@ internal sealed class Composition : IDisposable
     public DesktopGamePlugin Game => services.Game;
     /// <summary>Every code point of the string table, in all locales, so the fonts have them from the first frame.</summary>
     public IEnumerable<int> CodePoints { get; }
+    /// <summary>The sizes of every label in the scene, shown or not, for the fonts to rasterise while the window opens.</summary>
+    public IReadOnlyList<float> TextSizes { get; private init; } = Array.Empty<float>();
 
     public static Composition Build(Scene scene, AppFolders folders, ILog log, StartOptions options, WindowOptions windowOptions, FileInbox? files = null)
     {
@@ -34,7 +36,9 @@ internal sealed class Composition : IDisposable
             if (options.StartPage != null) PageTour.ShowAfterStart(scene, options.StartPage);
         }
         scene.Prepare();
-        return new Composition(scene, services, services.App.Localization.CollectCodePoints());
+        var sizes = scene.Roots.SelectMany(r => r.GetComponentsInChildren<Label>(includeInactive: true))
+            .Select(l => l.FontSize).Distinct().ToArray();
+        return new Composition(scene, services, services.App.Localization.CollectCodePoints()) { TextSizes = sizes };
     }
 
     public void Dispose() => services.Dispose();

@@ -65,10 +65,13 @@ var windowOptions = WindowOptions.FromEnvironment(log);
 // the window opens; the UI system is attached and the scene started on this thread, the one that owns the window.
 var composing = Task.Run(() => Composition.Build(new Scene(new RealClock(), log), folders, log, options, windowOptions, files));
 
+var firstTexts = composing.ContinueWith(
+    c => c.IsCompletedSuccessfully ? new FirstTexts(c.Result.CodePoints, c.Result.TextSizes) : null, TaskScheduler.Default);
+
 DesktopWindow window;
 try
 {
-    window = DesktopWindow.Open(windowOptions, log);
+    window = DesktopWindow.Open(windowOptions, log, firstTexts: firstTexts);
 }
 catch (InvalidOperationException e)
 {

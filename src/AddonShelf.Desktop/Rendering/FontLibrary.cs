@@ -86,6 +86,7 @@ public sealed unsafe class FontLibrary : IDisposable
     private readonly Dictionary<int, FontEntry> fonts = new();
     private readonly List<FontEntry> retired = new();
     private readonly Dictionary<int, GlyphSet> largeSets = new();
+    private readonly Dictionary<int, Rasterised> prebuilt = new();
     private long uses;
     private int loggedUncovered;
     private int builds;
@@ -212,6 +213,37 @@ public sealed unsafe class FontLibrary : IDisposable
 
     private FontEntry Build(int px, GlyphSet glyphs)
     {
+        if (ReferenceEquals(glyphs, Glyphs) && prebuilt.Remove(px, out var ready))
+        {
+            if (ready.Version == glyphs.Version) return Upload(ready);
+            ready.Free();
+        }
+        return Rasterise(px, glyphs.Version, Assign(glyphs)) is { } r ? Upload(r) : new FontEntry(Raylib.GetFontDefault(), glyphs.Version, null);
+    }
+
+    /// <summary>
+    /// Rasterises the atlases of these pixel sizes side by side, so that the frame that wants them only uploads
+    /// them: on the window's worker while it opens (before the library is handed to the main thread), and on the
+    /// main thread when the window's scale changes. An atlas whose glyph set has grown by the time it is wanted
+    /// is rasterised again. Large sizes are left out:
+    /// they hold only the glyphs drawn at them, which are not known yet.
+    /// </summary>
+    public void Prebuild(IEnumerable<int> pixelSizes)
+    {
+        if (plan == null) return;
+        var sizes = pixelSizes.Where(px => px is >= 1 and < LargeSize && !prebuilt.ContainsKey(px)
+            && !(fonts.TryGetValue(px, out var built) && built.Version == Glyphs.Version)).Distinct().ToArray();
+        if (sizes.Length == 0) return;
+        var byFace = Assign(Glyphs);
+        int version = Glyphs.Version;
+        var done = new Rasterised?[sizes.Length];
+        Parallel.For(0, sizes.Length, i => done[i] = Rasterise(sizes[i], version, byFace));
+        for (int i = 0; i < sizes.Length; i++)
+            if (done[i] is { } r) prebuilt[sizes[i]] = r;
+    }
+
+    private Dictionary<int, List<int>> Assign(GlyphSet glyphs)
+    {
         var byFace = plan!.Assign(glyphs.CodePoints.OrderBy(c => c));
         if (plan.Uncovered.Count > loggedUncovered)
         {
@@ -219,13 +251,40 @@ public sealed unsafe class FontLibrary : IDisposable
             var sample = string.Join(" ", plan.Uncovered.OrderBy(c => c).Take(12).Select(c => $"U+{c:X4}"));
             log.Warning($"No installed font has glyphs for {plan.Uncovered.Count} code points ({sample}); they are drawn as '?'");
         }
+        // The face files are read here, on the calling thread, so rasterising in parallel only reads the cache.
+        foreach (var faceIndex in byFace.Keys) Bytes(plan.Faces[faceIndex].Path);
+        return byFace;
+    }
 
+    /// <summary>An atlas on the CPU: Raylib's glyph table, rectangles and image, and our coverage copy.
+    /// Touches no GL, so any thread can make one.</summary>
+    private sealed class Rasterised
+    {
+        public required int PixelSize { get; init; }
+        public required int Version { get; init; }
+        public required int Count { get; init; }
+        public required IntPtr Glyphs { get; init; }
+        public required IntPtr Recs { get; init; }
+        public required Raylib_cs.Image Atlas { get; init; }
+        public required GlyphBitmap? Bitmap { get; init; }
+
+        public void Free()
+        {
+            Raylib.UnloadImage(Atlas);
+            Raylib.MemFree((void*)Glyphs);
+            Raylib.MemFree((void*)Recs);
+        }
+    }
+
+    private Rasterised? Rasterise(int px, int version, Dictionary<int, List<int>> byFace)
+    {
         var parts = new List<(IntPtr Glyphs, int Count)>();
         int total = 0;
         foreach (var (faceIndex, cps) in byFace.OrderBy(kv => kv.Key))
         {
-            var face = plan.Faces[faceIndex];
-            var bytes = Bytes(face.Path);
+            var face = plan!.Faces[faceIndex];
+            byte[]? bytes;
+            lock (fileBytes) fileBytes.TryGetValue(face.Path, out bytes);
             if (bytes == null) continue;
             var arr = cps.ToArray();
             GlyphInfo* g;
@@ -240,7 +299,7 @@ public sealed unsafe class FontLibrary : IDisposable
             parts.Add(((IntPtr)g, arr.Length));
             total += arr.Length;
         }
-        if (total == 0) return new FontEntry(Raylib.GetFontDefault(), glyphs.Version, null);
+        if (total == 0) return null;
 
         // One glyph table over all faces; Raylib's allocator, so UnloadFont frees it like its own.
         var merged = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
@@ -254,19 +313,27 @@ public sealed unsafe class FontLibrary : IDisposable
 
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(merged, &recs, total, px, GlyphPadding, 0);
+        return new Rasterised
+        {
+            PixelSize = px, Version = version, Count = total, Glyphs = (IntPtr)merged, Recs = (IntPtr)recs, Atlas = atlas,
+            Bitmap = Coverage(atlas, merged, recs, total),
+        };
+    }
+
+    private static FontEntry Upload(Rasterised r)
+    {
         var font = new Font
         {
-            BaseSize = px,
-            GlyphCount = total,
+            BaseSize = r.PixelSize,
+            GlyphCount = r.Count,
             GlyphPadding = GlyphPadding,
-            Texture = Raylib.LoadTextureFromImage(atlas),
-            Recs = recs,
-            Glyphs = merged,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+            Recs = (Rectangle*)r.Recs,
+            Glyphs = (GlyphInfo*)r.Glyphs,
         };
-        var bitmap = Coverage(atlas, merged, recs, total);
-        Raylib.UnloadImage(atlas);
+        Raylib.UnloadImage(r.Atlas);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return new FontEntry(font, glyphs.Version, bitmap);
+        return new FontEntry(font, r.Version, r.Bitmap);
     }
 
     private GlyphBitmap? Coverage(Raylib_cs.Image atlas, GlyphInfo* glyphs, Rectangle* recs, int count)
@@ -289,24 +356,28 @@ public sealed unsafe class FontLibrary : IDisposable
             metrics[i] = new GlyphMetrics(glyphs[i].Value, (int)r.X, (int)r.Y, (int)r.Width, (int)r.Height,
                 glyphs[i].OffsetX, glyphs[i].OffsetY, glyphs[i].AdvanceX);
         }
-        return new GlyphBitmap(++builds, atlas.Width, atlas.Height, alpha, metrics);
+        return new GlyphBitmap(Interlocked.Increment(ref builds), atlas.Width, atlas.Height, alpha, metrics);
     }
 
     private byte[]? Bytes(string path)
     {
-        if (fileBytes.TryGetValue(path, out var b)) return b;
+        lock (fileBytes)
+            if (fileBytes.TryGetValue(path, out var known)) return known;
+        byte[]? b;
         try { b = File.ReadAllBytes(path); }
         catch (Exception e)
         {
             log.Warning($"The font {path} could not be read: {e.Message}");
             b = null;
         }
-        fileBytes[path] = b!;
+        lock (fileBytes) fileBytes[path] = b!;
         return b;
     }
 
     public void Dispose()
     {
+        foreach (var r in prebuilt.Values) r.Free();
+        prebuilt.Clear();
         foreach (var f in retired) Raylib.UnloadFont(f.Font);
         retired.Clear();
         foreach (var e in fonts.Values) Raylib.UnloadFont(e.Font);
@@ -329,6 +400,8 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
     private readonly Func<float> scale;
     private float lastScale = float.NaN;
     private long version;
+    // The design sizes measured so far: the ones a new scale will want.
+    private readonly HashSet<float> designSizes = new();
 
     /// <param name="scale">Window pixels per design unit; without it sizes are taken as pixels.</param>
     public RaylibTextMeasurer(FontLibrary fonts, Func<float>? scale = null)
@@ -350,7 +423,13 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
         get
         {
             float s = Scale();
-            if (s != lastScale) { lastScale = s; version++; }
+            if (s != lastScale)
+            {
+                // A new scale wants every size again; rasterised side by side, a resize is not one long frame.
+                if (!float.IsNaN(lastScale)) fonts.Prebuild(designSizes.Select(size => FontLibrary.PixelSize(size * s)));
+                lastScale = s;
+                version++;
+            }
             return version;
         }
     }
@@ -364,6 +443,7 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
     public float MeasureWidth(string text, float size)
     {
         if (string.IsNullOrEmpty(text)) return 0;
+        designSizes.Add(size);
         float s = Scale();
         int px = FontLibrary.PixelSize(size * s);
         fonts.Prepare(text, px);

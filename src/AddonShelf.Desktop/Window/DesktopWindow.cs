@@ -3,6 +3,9 @@ using Raylib_cs;
 
 namespace AddonShelf.Desktop;
 
+/// <summary>Every code point the scene can show and the design sizes its texts are set in.</summary>
+public sealed record FirstTexts(IEnumerable<int> CodePoints, IEnumerable<float> Sizes);
+
 /// <summary>
 /// The Raylib window and what hangs off it: font, renderer, text measurer, input, screen and audio.
 /// Raylib keeps one window per process, bound to the thread that opened it; everything here runs on that thread.
@@ -11,16 +14,24 @@ public sealed class DesktopWindow : IDisposable
 {
     private bool disposed;
 
-    private DesktopWindow(WindowOptions options, ILog log, FontConfig? fontConfig)
+    private DesktopWindow(WindowOptions options, ILog log, FontConfig? fontConfig, Task<FirstTexts?>? firstTexts)
     {
         Options = options;
         Log = log;
-        // Finding the fonts runs fontconfig's tools and reads the files; that overlaps with opening the window.
+        // Finding the fonts runs fontconfig's tools and reads the files; that overlaps with opening the window, and
+        // so does rasterising the atlases of the sizes the scene's texts have at the window's opening scale.
         var config = fontConfig ?? new FontConfig();
         var fonts = Task.Run(() =>
         {
             var library = new FontLibrary(log, config, config.FindMain());
             library.Preload();
+            var texts = firstTexts?.GetAwaiter().GetResult();
+            if (texts != null)
+            {
+                library.AddCodePoints(texts.CodePoints);
+                float scale = MathF.Min(options.Width / Canvas.DefaultReferenceWidth, options.Height / Canvas.DefaultReferenceHeight);
+                library.Prebuild(texts.Sizes.Select(size => FontLibrary.PixelSize(size * scale)));
+            }
             return library;
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -60,7 +71,10 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    public static DesktopWindow Open(WindowOptions options, ILog log, FontConfig? fontConfig = null) => new(options, log, fontConfig);
+    /// <param name="firstTexts">The code points and text sizes of the scene, where they are being found while the
+    /// window opens; the window's fonts are then ready for them before the first frame.</param>
+    public static DesktopWindow Open(WindowOptions options, ILog log, FontConfig? fontConfig = null, Task<FirstTexts?>? firstTexts = null) =>
+        new(options, log, fontConfig, firstTexts);
 
     public WindowOptions Options { get; }
     public ILog Log { get; }

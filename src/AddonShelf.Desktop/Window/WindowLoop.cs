@@ -53,8 +53,11 @@ public sealed class WindowLoop
             ? new FrameMeasure(count, clock.NowTicks + Ticks.FromSeconds(window.Options.MeasureAfterSeconds))
             : null;
 
+        var times = window.Options.FrameTimesPath is { } timesPath ? new FrameTimes(timesPath) : null;
         while (!closeRequested)
         {
+            long frameStart = Stopwatch.GetTimestamp();
+            bool drawnNow = false;
             // One input poll per frame: EndDrawing polls when a frame was drawn, otherwise we do.
             if (!polled) Raylib.PollInputEvents();
             polled = false;
@@ -79,6 +82,7 @@ public sealed class WindowLoop
             {
                 window.Renderer.RenderFrame(list);
                 polled = true;
+                drawnNow = true;
                 FramesDrawn++;
                 lastDrawTicks = clock.NowTicks;
                 if (!drawnOnce)
@@ -96,6 +100,7 @@ public sealed class WindowLoop
                 }
             }
 
+            times?.Add(frameStart, Stopwatch.GetTimestamp(), drawnNow);
             if (exitAfter is { } n && FramesRun >= n) break;
             if (measuring)
             {
@@ -107,6 +112,8 @@ public sealed class WindowLoop
             long delay = pacer.DelayTicks(clock.NowTicks);
             if (delay > 0) Thread.Sleep(TimeSpan.FromTicks(delay));
         }
+        // A measurement's run ends by the close button, a signal or the frame limit, all of which come here.
+        times?.Write(window.Log);
     }
 
     private static void ComeToFront()
@@ -120,6 +127,37 @@ public sealed class WindowLoop
         lastDrawn.Clear();
         lastDrawn.Background = list.Background;
         foreach (var c in list.Commands) lastDrawn.Add(c);
+    }
+}
+
+/// <summary>Every frame's time from the input poll to the swap (or to the scene's frame where nothing was drawn),
+/// kept in memory and written when the loop ends, one line a frame: start in ms since the first frame, time in
+/// ms, and 1 where the frame was drawn. Writing as it goes would cost the frames it measures.</summary>
+internal sealed class FrameTimes
+{
+    private readonly string path;
+    private readonly List<(long Start, long End, bool Drawn)> frames = new(1 << 16);
+
+    public FrameTimes(string path) => this.path = path;
+
+    public void Add(long start, long end, bool drawn) => frames.Add((start, end, drawn));
+
+    public void Write(ILog log)
+    {
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        double msPerTick = 1000.0 / Stopwatch.Frequency;
+        try
+        {
+            using var w = new StreamWriter(path);
+            w.WriteLine("# start_ms frame_ms drawn");
+            long origin = frames.Count > 0 ? frames[0].Start : 0;
+            foreach (var (start, end, drawn) in frames)
+                w.WriteLine(string.Create(ci, $"{(start - origin) * msPerTick:0.000} {(end - start) * msPerTick:0.000} {(drawn ? 1 : 0)}"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The frame times could not be written to {path}: {e.Message}");
+        }
     }
 }
 

@@ -8,6 +8,7 @@ public sealed record WindowOptions
 {
     public const string ExitAfterFramesVariable = "ADDONSHELF_EXIT_AFTER_FRAMES";
     public const string MeasureFramesVariable = "ADDONSHELF_MEASURE_FRAMES";
+    public const string FrameTimesVariable = "ADDONSHELF_FRAME_TIMES";
 
     public string Title { get; init; } = "AddonShelf";
     public int Width { get; init; } = 450;
@@ -26,11 +27,16 @@ public sealed record WindowOptions
     public double? FrameRate { get; init; }
     /// <summary>An unchanged picture is still drawn again this often, to heal a window uncovered on a plain X server.</summary>
     public double RefreshSeconds { get; init; } = 1;
+    /// <summary>For measuring: every frame's time is written to this file when the loop ends; null keeps none.</summary>
+    public string? FrameTimesPath { get; init; }
 
     public static WindowOptions FromEnvironment(ILog log) => FromValues(
         Environment.GetEnvironmentVariable(AutomationFile.Variable),
         Environment.GetEnvironmentVariable(ExitAfterFramesVariable), log,
-        Environment.GetEnvironmentVariable(MeasureFramesVariable));
+        Environment.GetEnvironmentVariable(MeasureFramesVariable)) with
+    {
+        FrameTimesPath = Environment.GetEnvironmentVariable(FrameTimesVariable) is { Length: > 0 } path ? path : null,
+    };
 
     public static WindowOptions FromValues(string? automation, string? exitAfterFrames, ILog log, string? measureFrames = null)
     {

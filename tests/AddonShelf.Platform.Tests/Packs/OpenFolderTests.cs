@@ -6,24 +6,24 @@ namespace AddonShelf.Platform.Tests;
 public class OpenFolderTests
 {
     [Fact]
-    public void A_folder_is_opened_like_an_add_on_and_the_opener_says_whether_it_could_start()
+    public async Task A_folder_is_opened_like_an_add_on_and_the_opener_says_whether_it_could_start()
     {
         using var box = new GameFolderBox();
         var launcher = new RecordingLauncher();
         var sink = new MemoryLogSink();
         var opener = new OsContentOpener(launcher, new Log(sink));
 
-        Assert.True(opener.Open(box.GameDir).Result.Opened);
+        Assert.True((await opener.Open(box.GameDir)).Opened);
         var started = Assert.Single(launcher.Started);
         Assert.Equal(box.GameDir, OperatingSystem.IsWindows() ? started.file : started.args.Single());
 
         launcher.Throw = new Win32Exception(2, "No such file or directory");
-        Assert.False(opener.Open(box.GameDir).Result.Opened);
+        Assert.False((await opener.Open(box.GameDir)).Opened);
         Assert.Contains(sink.Texts(LogLevel.Error), l => l.StartsWith("Could not open " + box.GameDir));
     }
 
     [Fact]
-    public void A_file_that_is_neither_a_folder_an_add_on_nor_a_world_is_refused_and_says_so()
+    public async Task A_file_that_is_neither_a_folder_an_add_on_nor_a_world_is_refused_and_says_so()
     {
         using var box = new GameFolderBox();
         var script = Path.Combine(box.Root, "run.sh");
@@ -31,7 +31,7 @@ public class OpenFolderTests
         var launcher = new RecordingLauncher();
         var sink = new MemoryLogSink();
 
-        Assert.False(new OsContentOpener(launcher, new Log(sink)).Open(script).Result.Opened);
+        Assert.False((await new OsContentOpener(launcher, new Log(sink)).Open(script)).Opened);
         Assert.Empty(launcher.Started);
         Assert.Contains(sink.Texts(LogLevel.Error), l => l.StartsWith("Refused to open " + script));
     }
