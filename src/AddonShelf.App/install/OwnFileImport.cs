@@ -48,6 +48,10 @@ public sealed class OwnFileImport : Component
     public IReadOnlyList<string> LastInstalledNames { get; private set; } = Array.Empty<string>();
     /// <summary>True when the last result on the result screen came from an own world file.</summary>
     public bool LastWasWorld { get; private set; }
+    /// <summary>True when the last result on the result screen came from an own file at all.</summary>
+    public bool LastWasOwnFile { get; private set; }
+    /// <summary>The header uuids of every pack of the last own file that went in, for where they landed.</summary>
+    public IReadOnlyList<Guid> LastInstalledUuids { get; private set; } = Array.Empty<Guid>();
 
     /// <summary>Raised on the main loop when the state changed.</summary>
     public event Action? Changed;
@@ -174,11 +178,15 @@ public sealed class OwnFileImport : Component
         {
             // A result of the catalog's road: nothing of an own file to offer.
             LastWasWorld = false;
+            LastWasOwnFile = false;
+            LastInstalledUuids = Array.Empty<Guid>();
             LastInstalledPacks = Array.Empty<WorldPackRef>();
             LastInstalledNames = Array.Empty<string>();
             return;
         }
         LastWasWorld = Preview?.IsWorld == true;
+        LastWasOwnFile = true;
+        LastInstalledUuids = result == SavingResult.Successful && Preview != null ? Preview.Packs.Select(p => p.Manifest.Uuid).ToList() : Array.Empty<Guid>();
         var packs = result == SavingResult.Successful && Preview != null
             ? Preview.Packs.Where(p => WorldPacks.CanTurnOn(p.Manifest.PacksFolder)).ToList()
             : new List<PackPreview>();

@@ -87,6 +87,8 @@ public sealed class OwnFileTests : IDisposable
     public void A_posted_addon_shows_each_pack_before_anything_is_written_then_installs_through_the_plugin(FileSource source)
     {
         using var app = Started();
+        // A catalog add-on in the game already: the result must not tell its folders for the own file.
+        var catalogPacks = MyAddonsKit.InstallOurs(app.GameDir, 0);
         var before = GameFiles(app);
         Inbox(app).Post(Castle(), source);
         app.Host.Frame();
@@ -116,6 +118,11 @@ public sealed class OwnFileTests : IDisposable
         Assert.True(File.Exists(Path.Combine(app.GameDir, "resource_packs", "Castle Look", "textures", "wall.json")));
         Assert.True(File.Exists(Path.Combine(app.GameDir, "behavior_packs", "Castle Rules", "entities", "knight.json")));
         Assert.True(app.Scene.Find(Result + "/outcome/turnOnButton")!.ActiveSelf);
+        MyAddonsKit.Settle(app);
+        var landed = Label(app, Result + "/outcome/landedIn");
+        Assert.Contains("resource_packs/Castle Look", landed);
+        Assert.Contains("behavior_packs/Castle Rules", landed);
+        Assert.All(catalogPacks, p => Assert.DoesNotContain(p.RelativePath, landed));
         // The copy that was checked and installed is gone from the staging folder; the user's file is untouched.
         Assert.Empty(Directory.GetFiles(Path.Combine(app.Folders.DataPath, "addons"), OwnFileImport.STAGED_PREFIX + "*"));
         Assert.True(File.Exists(Path.Combine(files, "Castle.mcaddon")));
