@@ -79,6 +79,10 @@ sealed class Composition : IDisposable
 
     public static Composition Build(Scene scene, AppFolders folders, ILog log, StartOptions options, WindowOptions windowOptions)
     {
+        if (folders.HomeNote is { } homeNote) log.Warning(homeNote);
+        // Found out before the settings are read, so the screen that says so does not wait for the disk.
+        if (folders.ConfigProblem is { } problem)
+            log.Warning($"The config folder {folders.ConfigPath} cannot be written ({problem}); choices made now last only until the app closes");
         // The loaders read files and touch no scene, so they run side by side; each one's lines are held until
         // those of the loaders before it are out, so the log reads as if they had run one after another.
         var settingsLog = new HeldLog();

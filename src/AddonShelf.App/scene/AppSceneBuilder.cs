@@ -34,7 +34,7 @@ public static class AppSceneBuilder
         canvas.BackgroundColor = Theme.Sky;
 
         // The start page: nothing refers to it; it registers itself on its first frame.
-        LoadingScreenPage.Build(canvasObject);
+        var loading = LoadingScreenPage.Build(canvasObject);
         var mainMenu = MainMenuScreenPage.Build(canvasObject);
         var pictures = content.Catalog.Select(e => ModPictures.For(e.Id)).ToArray();
         var modSelection = ModSelectionPage.Build(canvasObject, content.Catalog, pictures);
@@ -64,6 +64,7 @@ public static class AppSceneBuilder
             .Set("installModResultScreenController", result)
             .Set("universalMessageController", message)
             .Set("languagePopupController", language);
+        appCore.AddComponent<ConfigFolderNotice>().Set("startPage", loading.SceneObject.GetComponent<UIPage>()!).Set("message", message);
         AdsPages.Overlay(scene);
 
         return new AppSceneObjects(appCore, ads, canvasObject, windows);

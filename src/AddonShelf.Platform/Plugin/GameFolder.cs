@@ -18,7 +18,7 @@ public static class GameFolder
         var configured = env(ENV_VAR);
         if (!string.IsNullOrWhiteSpace(configured)) return Path.GetFullPath(configured);
 
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var home = UserHome.Of(env);
         if (OperatingSystem.IsWindows())
         {
             var roaming = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
