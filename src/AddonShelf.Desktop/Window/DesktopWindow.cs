@@ -26,7 +26,7 @@ public sealed class DesktopWindow : IDisposable
             library.Preload();
             return library;
         });
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.RouteTo(log);
         // The audio device is Raylib's too but not bound to the window or its thread: probing the sound system
         // overlaps with opening the window as well.
         var audio = Task.Run(() => new RaylibAudioPlayer(log));

@@ -14,9 +14,16 @@ public sealed class DisplayCollection : ICollectionFixture<ProbeFixture>
     public const string Name = "display";
 }
 
-/// <summary>The probe window shared by the display collection; it opens on first use.</summary>
+/// <summary>The probe window shared by the display collection; it opens on first use. Made before the collection's
+/// first test, it also says once, in the test run's output, why the window tests are skipped when they are.</summary>
 public sealed class ProbeFixture : IDisposable
 {
+    public ProbeFixture(IMessageSink diagnostics)
+    {
+        if (Display.SkipReason is { } reason)
+            diagnostics.OnMessage(new Xunit.Sdk.DiagnosticMessage($"Window tests are skipped: {reason}"));
+    }
+
     public ProbeWindow Window { get; } = new();
     public void Dispose() => Window.Dispose();
 }
