@@ -5,11 +5,15 @@ namespace AddonShelf.Desktop.Input;
 
 /// <summary>
 /// The window's input as the engine sees it: the mouse is the finger, keys come from Raylib's key queue so a
-/// tap shorter than a frame is not lost, and Escape is the back key.
+/// tap shorter than a frame is not lost, and Escape is the back key. Ctrl+Q asks the window to quit.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
     private float lastX = float.NaN, lastY = float.NaN;
+    private bool ctrlWasDown;
+
+    /// <summary>Ctrl+Q was pressed: the loop ends as the close button ends it.</summary>
+    public bool QuitRequested { get; private set; }
 
     public void Poll(InputFrame frame)
     {
@@ -34,8 +38,18 @@ public sealed class RaylibInput : IInputSource
 
         frame.Wheel = Raylib.GetMouseWheelMove();
 
+        // A modifier counts when it is held now, was held at the last frame or went down earlier in this frame's
+        // queue: a quick Ctrl+Q is pressed and let go between two frames, often with the Ctrl in the frame before.
+        bool ctrlDown = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool ctrl = ctrlDown || ctrlWasDown;
+        ctrlWasDown = ctrlDown;
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            frame.KeysPressed.Add(Map((KeyboardKey)k));
+        {
+            var key = (KeyboardKey)k;
+            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = true;
+            else if (key == KeyboardKey.Q && ctrl) QuitRequested = true;
+            else frame.KeysPressed.Add(Map(key));
+        }
     }
 
     public static Key Map(KeyboardKey key) => key switch
