@@ -32,6 +32,7 @@ public static class AppSceneBuilder
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.BarColor = Theme.Bars;
         canvas.BackgroundColor = Theme.Sky;
+        canvas.Backdrop = BackdropArt.Landscape;
 
         // The start page: nothing refers to it; it registers itself on its first frame.
         var loading = LoadingScreenPage.Build(canvasObject);

@@ -51,7 +51,12 @@ public sealed partial class UiSystem
                 {
                     var c0 = canvases[0];
                     var r = Paint.Snap(bars[i]);
-                    current.Add(i == 0 ? Cached(ref c0.barCommand0, r, c0.BarColor) : Cached(ref c0.barCommand1, r, c0.BarColor));
+                    if (c0.Backdrop is { } art)
+                    {
+                        var source = c0.BackdropSource(r, art.Width, art.Height);
+                        current.Add(i == 0 ? Cached(ref c0.backdropCommand0, art, source, r) : Cached(ref c0.backdropCommand1, art, source, r));
+                    }
+                    else current.Add(i == 0 ? Cached(ref c0.barCommand0, r, c0.BarColor) : Cached(ref c0.barCommand1, r, c0.BarColor));
                 }
         }
 
@@ -62,6 +67,12 @@ public sealed partial class UiSystem
     private static FillRect Cached(ref FillRect? slot, RectF r, Rgba color)
     {
         if (slot == null || slot.Rect != r || slot.Color != color) slot = new FillRect(r, color);
+        return slot;
+    }
+
+    private static DrawTexture Cached(ref DrawTexture? slot, Texture art, RectF source, RectF r)
+    {
+        if (slot == null || !ReferenceEquals(slot.Texture, art) || slot.Source != source || slot.Dest != r) slot = new DrawTexture(art, source, r, Rgba.White);
         return slot;
     }
 
