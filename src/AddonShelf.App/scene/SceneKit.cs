@@ -52,6 +52,8 @@ public static class SceneKit
         l.Color = color ?? Theme.Ink;
         l.HorizontalAlignment = align;
         l.VerticalAlignment = valign;
+        // Centred text is a title, a caption or a hint: its lines are balanced, so no word stands alone on the last one.
+        l.Balance = align == HorizontalAlign.Center;
         l.RaycastTarget = false;
         return l;
     }
