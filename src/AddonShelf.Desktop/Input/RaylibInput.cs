@@ -10,7 +10,7 @@ namespace AddonShelf.Desktop.Input;
 public sealed class RaylibInput : IInputSource
 {
     private float lastX = float.NaN, lastY = float.NaN;
-    private bool ctrlWasDown;
+    private bool ctrlWasDown, shiftWasDown;
 
     /// <summary>Ctrl+Q was pressed: the loop ends as the close button ends it.</summary>
     public bool QuitRequested { get; private set; }
@@ -39,14 +39,19 @@ public sealed class RaylibInput : IInputSource
         frame.Wheel = Raylib.GetMouseWheelMove();
 
         // A modifier counts when it is held now, was held at the last frame or went down earlier in this frame's
-        // queue: a quick Ctrl+Q is pressed and let go between two frames, often with the Ctrl in the frame before.
+        // queue: a quick Ctrl+Q or Shift+Tab is pressed and let go between two frames, often with the modifier in the
+        // frame before.
         bool ctrlDown = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         bool ctrl = ctrlDown || ctrlWasDown;
         ctrlWasDown = ctrlDown;
+        bool shiftDown = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        frame.Shift = shiftDown || shiftWasDown;
+        shiftWasDown = shiftDown;
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
             if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = true;
+            else if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift) frame.Shift = true;
             else if (key == KeyboardKey.Q && ctrl) QuitRequested = true;
             else frame.KeysPressed.Add(Map(key));
         }

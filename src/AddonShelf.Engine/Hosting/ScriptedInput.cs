@@ -9,6 +9,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly List<PointerEvent> events = new();
     private readonly List<Key> keys = new();
     private float wheel;
+    private bool shift;
 
     public float PointerX { get; private set; }
     public float PointerY { get; private set; }
@@ -37,7 +38,12 @@ public sealed class ScriptedInput : IInputSource
 
     public void Wheel(float amount) => wheel += amount;
 
-    public void PressKey(Key key) => keys.Add(key);
+    /// <summary>Queues a key for the next frame, with Shift held when <paramref name="withShift"/>.</summary>
+    public void PressKey(Key key, bool withShift = false)
+    {
+        keys.Add(key);
+        shift |= withShift;
+    }
 
     public void Poll(InputFrame frame)
     {
@@ -47,10 +53,12 @@ public sealed class ScriptedInput : IInputSource
         frame.PointerInside = PointerInside;
         frame.PointerEvents.AddRange(events);
         frame.KeysPressed.AddRange(keys);
+        frame.Shift = shift;
         frame.Wheel = wheel;
         events.Clear();
         keys.Clear();
         wheel = 0;
+        shift = false;
     }
 }
 

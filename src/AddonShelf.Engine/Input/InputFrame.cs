@@ -20,6 +20,8 @@ public sealed class InputFrame
     /// <summary>Wheel turns this frame; positive scrolls the content up (towards its start).</summary>
     public float Wheel { get; set; }
     public List<Key> KeysPressed { get; } = new();
+    /// <summary>Shift was held with this frame's keys (Shift+Tab steps the focus back).</summary>
+    public bool Shift { get; set; }
 
     public bool WasPressed(Key k) => KeysPressed.Contains(k);
 
@@ -27,6 +29,7 @@ public sealed class InputFrame
     {
         PointerEvents.Clear();
         KeysPressed.Clear();
+        Shift = false;
         Wheel = 0;
     }
 }
@@ -50,5 +53,5 @@ public interface IScreen
     CursorShape Cursor { get; set; }
 }
 
-/// <summary>One visible element as the automation file lists it.</summary>
-public sealed record AutomationElement(string Path, string Kind, string? Text, RectF Rect, bool Interactable);
+/// <summary>One visible element as the automation file lists it; <see cref="Focused"/> while the keyboard's focus ring is on it.</summary>
+public sealed record AutomationElement(string Path, string Kind, string? Text, RectF Rect, bool Interactable, bool Focused = false);

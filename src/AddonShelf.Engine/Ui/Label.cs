@@ -129,6 +129,29 @@ public sealed class Label : Graphic
         return -1;
     }
 
+    /// <summary>Where link <paramref name="index"/> is drawn, in window pixels (its first piece when it wraps); empty when it is not.</summary>
+    public RectF LinkWindowRect(int index)
+    {
+        if (index < 0 || index >= links.Length || SceneObject == null) return default;
+        var rect = GetComponent<UiRect>();
+        var canvas = rect?.Canvas;
+        if (rect == null || canvas == null || canvas.Scale <= 0) return default;
+        float scale = canvas.Scale;
+        var win = rect.WindowRect;
+        var m = Measurer;
+        float width = win.W / scale, height = win.H / scale;
+        EnsureLayout(width, m);
+        float lh = LineHeight(m);
+        float top = TextTop(height, lh);
+        foreach (var box in linkBoxes)
+        {
+            if (box.Link != index) continue;
+            float x0 = LineX(lines[box.Line].Width, width) + box.X;
+            return new RectF(win.X + x0 * scale, win.Y + (top + box.Line * lh) * scale, box.W * scale, lh * scale);
+        }
+        return default;
+    }
+
     /// <summary>The id of the link under a window point (top-left origin), or null.</summary>
     public string? LinkAt(float windowX, float windowY)
     {

@@ -99,6 +99,40 @@ public sealed class ScrollView : Component, IDragReceiver
 
     public void StopMovement() => Velocity = Vector2.Zero;
 
+    /// <summary>The viewport's length along the scrolling axis, in design units: what Page Up and Page Down move by.</summary>
+    public float PageLength => Vertical ? ViewSize().Y : ViewSize().X;
+
+    /// <summary>Scrolls by <paramref name="distance"/> design units towards the end (negative: towards the start), as far as the content goes.</summary>
+    public void ScrollBy(float distance)
+    {
+        var r = ScrollRange;
+        Velocity = Vector2.Zero;
+        if (Vertical) offset.Y = Math.Clamp(offset.Y + distance, 0, r.Y);
+        else if (Horizontal) offset.X = Math.Clamp(offset.X + distance, 0, r.X);
+        ApplyOffset();
+    }
+
+    public void ScrollToStart() => ScrollBy(float.NegativeInfinity);
+    public void ScrollToEnd() => ScrollBy(float.PositiveInfinity);
+
+    /// <summary>Scrolls as little as needed for <paramref name="target"/> (in the content) to be inside the viewport,
+    /// <paramref name="margin"/> design units clear of its edges where there is room.</summary>
+    public void ScrollToShow(UiRect target, float margin = 0) => ScrollToShow(target.CanvasRect, margin);
+
+    /// <summary>The same for a rectangle in canvas design space.</summary>
+    public void ScrollToShow(DesignRect t, float margin = 0)
+    {
+        var viewRect = GetComponent<UiRect>();
+        if (Content == null || viewRect == null || !Vertical) return;
+        var view = viewRect.CanvasRect;
+        float m = MathF.Min(margin, MathF.Max(0, (view.Height - t.Height) / 2));
+        float move = 0;
+        if (t.Height > view.Height - 2 * m || t.YMax > view.YMax - m) move = t.YMax - (view.YMax - m);
+        else if (t.Y < view.Y + m) move = t.Y - (view.Y + m);
+        // Content moved up (offset grows) brings what is below into view; a target above needs the opposite.
+        if (move != 0) ScrollBy(-move);
+    }
+
     private Vector2 ViewSize() => GetComponent<UiRect>()?.Size ?? Vector2.Zero;
 
     private bool OutOfBounds()

@@ -60,6 +60,7 @@ public sealed partial class UiSystem
                 }
         }
 
+        DrawFocusRing();
         DrawListChanged = !current.SameAs(previous);
         if (DrawListChanged) drawVersion++;
     }

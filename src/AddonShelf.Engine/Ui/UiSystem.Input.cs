@@ -61,6 +61,7 @@ public sealed partial class UiSystem
             if (r != null && InteractionGroup.AllowsInteraction(r.SceneObject)) r.WheelBy(Input.Wheel);
         }
         UpdateHover(px, py, Input.PointerInside);
+        ProcessKeys();
     }
 
     private void Press(float x, float y)
@@ -74,6 +75,7 @@ public sealed partial class UiSystem
         if (dragReceiver != null && !InteractionGroup.AllowsInteraction(dragReceiver.SceneObject)) dragReceiver = null;
         dragReceiver?.PointerDown();
         if (clickReceiver != null) SetPressed(clickReceiver, true);
+        PointerTookFocus(clickReceiver);
     }
 
     private void Move(float x, float y)
