@@ -91,13 +91,13 @@ public sealed class AppProcess : IDisposable
     public AutomationSnapshot? Snapshot => AutomationSnapshot.TryRead(AutomationPath);
 
     /// <summary>Waits until the automation file shows what the condition asks for.</summary>
-    public AutomationSnapshot WaitFor(Func<AutomationSnapshot, bool> condition, string what) =>
+    public AutomationSnapshot WaitFor(Func<AutomationSnapshot, bool> condition, string what, TimeSpan? bound = null) =>
         Display.WaitFor(() =>
         {
             if (process.HasExited) throw new InvalidOperationException($"the app exited ({process.ExitCode}) while waiting for {what}:\n{string.Join('\n', Log)}");
             var s = Snapshot;
             return s != null && condition(s) ? s : null;
-        }, what);
+        }, what, bound);
 
     public AutomationElement WaitForElement(string path) =>
         WaitFor(s => s.Find(path) != null, "element " + path).Find(path)!;
