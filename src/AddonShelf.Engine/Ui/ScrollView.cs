@@ -52,6 +52,15 @@ public sealed class ScrollView : Component, IDragReceiver
     /// <summary>Design units scrolled per wheel notch.</summary>
     public float WheelStep { get; set; } = 120;
     public bool ClipContent { get; set; } = true;
+    /// <summary>A thin bar at the right edge while there is more to see than the viewport holds; its thumb can be dragged.</summary>
+    public bool ShowScrollbar { get; set; } = true;
+    public Rgba ScrollbarColor { get; set; } = new(0, 0, 0, 120);
+    public Rgba ScrollbarTrackColor { get; set; } = new(0, 0, 0, 36);
+    /// <summary>The bar sits just beyond the viewport's right edge (in the margin of a page that leaves one) instead of
+    /// over the content's right edge.</summary>
+    public bool ScrollbarOutside { get; set; }
+
+    internal FillRect? trackCommand, thumbCommand;
 
     /// <summary>Raised with the normalised position when the content has moved, once per frame at most.</summary>
     public UiEvent<Vector2> OnValueChanged { get; } = new();
@@ -98,6 +107,35 @@ public sealed class ScrollView : Component, IDragReceiver
     }
 
     public void StopMovement() => Velocity = Vector2.Zero;
+
+    /// <summary>The scrollbar in window pixels for a viewport drawn at <paramref name="view"/>: the track, the thumb on it, and
+    /// the wider strip that takes a press; none while everything fits.</summary>
+    internal bool TryGetScrollbar(RectF view, float scale, out RectF track, out RectF thumb, out RectF grip)
+    {
+        track = thumb = grip = default;
+        float range = ScrollRange.Y;
+        if (!ShowScrollbar || !Vertical || Content == null || range < 1 || view.H <= 0 || scale <= 0) return false;
+        float width = MathF.Max(3, MathF.Round(14 * scale)), margin = MathF.Max(2, MathF.Round(6 * scale));
+        float left = ScrollbarOutside ? view.Right + 2 * margin : view.Right - margin - width;
+        track = new RectF(left, view.Y + margin, width, view.H - 2 * margin);
+        float viewLength = ViewSize().Y, length = track.H;
+        float thumbLength = MathF.Min(length, MathF.Max(48 * scale, length * viewLength / (viewLength + range)));
+        float at = Math.Clamp(offset.Y / range, 0, 1);
+        thumb = new RectF(track.X, track.Y + (length - thumbLength) * at, width, thumbLength);
+        float gripWidth = MathF.Max(width + 2 * margin, MathF.Round(44 * scale));
+        grip = new RectF(ScrollbarOutside ? track.X + width / 2 - gripWidth / 2 : view.Right - gripWidth, view.Y, gripWidth, view.H);
+        return true;
+    }
+
+    /// <summary>Puts the thumb's top at <paramref name="thumbTop"/> (window pixels) on a track laid out by <see cref="TryGetScrollbar"/>.</summary>
+    internal void DragThumbTo(float thumbTop, RectF track, RectF thumb)
+    {
+        float free = track.H - thumb.H;
+        if (free <= 0) return;
+        Velocity = Vector2.Zero;
+        offset.Y = Math.Clamp((thumbTop - track.Y) / free, 0, 1) * ScrollRange.Y;
+        ApplyOffset();
+    }
 
     /// <summary>The viewport's length along the scrolling axis, in design units: what Page Up and Page Down move by.</summary>
     public float PageLength => Vertical ? ViewSize().Y : ViewSize().X;
