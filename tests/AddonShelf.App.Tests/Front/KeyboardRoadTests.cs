@@ -104,4 +104,26 @@ public class KeyboardRoadTests
         app.Host.PressKey(Key.Home);
         Assert.Equal(0, scroll.ScrollOffset.Y, 1);
     }
+
+    [Theory]
+    [InlineData("instructionsButton", "HelpScreen")]
+    [InlineData("policyButton", "PrivacyScreen")]
+    public void The_help_and_the_policy_open_at_the_top_every_time_however_they_were_left(string button, string page)
+    {
+        using var app = FrontApp.AtMainMenu();
+        var scroll = app.Get<ScrollView>($"Canvas/{page}/scroll");
+        for (int round = 0; round < 3; round++)
+        {
+            app.Host.Tap("Canvas/MainMenu/" + button);
+            app.Host.Frame();
+            Assert.Equal(0, scroll.ScrollOffset.Y, 2);
+            // Left at its end, by the keyboard, the wheel or a fling still moving, and closed with the back key.
+            if (round == 0) app.Host.PressKey(Key.End);
+            if (round == 1) app.Host.Wheel($"Canvas/{page}/scroll", -30);
+            if (round == 2) app.Host.Drag($"Canvas/{page}/scroll", 0, -300, frames: 3);
+            Assert.True(scroll.ScrollOffset.Y > 0);
+            app.Host.PressBack();
+            app.RunUntil(() => app.VisiblePages().SequenceEqual(new[] { "MainMenu" }), 2);
+        }
+    }
 }

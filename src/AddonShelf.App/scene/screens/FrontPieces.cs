@@ -47,6 +47,8 @@ internal static class FrontPieces
         var scroll = parent.Node(name);
         scroll.Rect().Stretch(margin, bottom, margin, top);
         var scrollView = scroll.AddComponent<ScrollView>();
+        // The page's margin beside the text has room for the bar, so it covers none of the text.
+        scrollView.ScrollbarOutside = true;
         var content = scroll.Node("content");
         content.Rect().TopBand(0);
         var stack = content.AddComponent<VerticalStack>();

@@ -13,7 +13,8 @@ internal static class HelpScreenPage
         view.Set("closeButton", header.HeaderBackButton("closeButton"));
 
         float bottomBar = FrontPieces.BannerRoom + Theme.Gap;
-        var (_, content, _) = root.ScrollingStack("scroll", Theme.HeaderHeight + Theme.Gap, bottomBar + Theme.ButtonHeight + Theme.Gap);
+        var (scroll, content, _) = root.ScrollingStack("scroll", Theme.HeaderHeight + Theme.Gap, bottomBar + Theme.ButtonHeight + Theme.Gap);
+        scroll.SceneObject.AddComponent<OpensAtTop>();
         content.Card("intro", null, "help_intro");
         content.Card("stepOpen", "help_h_open", "help_p_open");
         content.Card("stepManual", "help_h_manual", "help_p_manual");

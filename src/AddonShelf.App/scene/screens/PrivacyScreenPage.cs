@@ -16,6 +16,7 @@ internal static class PrivacyScreenPage
         float bottomBar = FrontPieces.BannerRoom + Theme.Gap;
         var (scroll, content, fitter) = root.ScrollingStack("scroll", Theme.HeaderHeight + Theme.Gap, bottomBar + Theme.ButtonHeight + Theme.Gap,
             margin: 64, spacing: 20);
+        scroll.SceneObject.AddComponent<OpensAtTop>();
         var addresses = new[] { links.AdmobPolicy, links.VantaPrivacyPolicy };
         content.Paragraph("privacy_text");
         foreach (var (heading, body) in new[]
