@@ -142,8 +142,9 @@ public static class SceneKit
         grass.Fill(Theme.GrassLight);
         var title = header.Node("title");
         title.Rect().Stretch(leftInset, 0, rightInset, 28);
+        // One rule for every header: the title size, smaller only as far as a long title needs to fit between the buttons.
         title.Localized(titleKey, Theme.Title, Theme.OnDark, HorizontalAlign.Center, VerticalAlign.Middle);
-        title.ShrinkToFit(Theme.Title, Theme.Heading - 8);
+        title.ShrinkToFit(Theme.Title, Theme.Small);
         return header;
     }
 

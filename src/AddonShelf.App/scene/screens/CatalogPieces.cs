@@ -59,15 +59,9 @@ internal static class CatalogPieces
         return img;
     }
 
-    /// <summary>A header whose title is set in the heading size, for titles that may run long.</summary>
-    public static SceneObject LongTitleHeader(this SceneObject page, string titleKey)
-    {
-        var header = page.Header(titleKey, ShellPieces.TitleInset, ShellPieces.TitleInset);
-        var title = header.Find("title")!;
-        title.GetComponent<Label>()!.FontSize = Theme.Heading;
-        title.ShrinkToFit(Theme.Heading);
-        return header;
-    }
+    /// <summary>A header with a back button for a title that may run long (a mod's name): the one rule of every header.</summary>
+    public static SceneObject LongTitleHeader(this SceneObject page, string titleKey) =>
+        page.Header(titleKey, ShellPieces.TitleInset, ShellPieces.TitleInset);
 
     public static Vector2 V(float x, float y) => new(x, y);
 }
