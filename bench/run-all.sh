@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Every performance figure in one run, each as a ratio against its floor, with its target and PASS/MISS:
 # frame cost on the busiest screen, start-up, idle CPU and peak memory against a bare Raylib window (both
-# published the same way, ReadyToRun), staging against cp and import against unzip.
+# published the same way, ReadyToRun), staging against cp, imports against unzip (a 200 MB add-on, a
+# vanilla-sized resource pack of 17,975 files, a 2,562-file behaviour pack) and the imports' peak memory.
 # Usage: bench/run-all.sh [start-up runs=10] [idle seconds=10]   (starts its own Xvfb when DISPLAY is unset)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -22,11 +23,11 @@ else
   "${window[@]}" | tee -a "$log"
 fi
 
-echo "== staging against cp, import against unzip (BenchmarkDotNet)"
+echo "== staging against cp, imports against unzip (BenchmarkDotNet)"
 artifacts=bench/AddonShelf.InstallBench/BenchmarkDotNet.Artifacts
 dotnet run -c Release --project bench/AddonShelf.InstallBench -- --filter '*StagingBench*' '*ImportBench*' --join \
   --artifacts "$artifacts" --exporters csv > "$log.install" 2>&1 || { tail -30 "$log.install"; exit 1; }
-grep -E '^\|' "$log.install" | tail -8
+grep -E '^\|' "$log.install" | tail -14
 csv=$(ls -t "$artifacts"/results/*-report.csv | head -1)
 # The Mean column in ms or s; the ratio of ours over the tool's time.
 python3 - "$csv" >> "$log" <<'PY'
@@ -38,7 +39,12 @@ def mean(desc):
     return float(v) * {"ns": 1e-6, "us": 1e-3, "μs": 1e-3, "ms": 1, "s": 1000}[unit]
 print(f"RATIO staging-throughput {mean('cp 100 MB') / mean('staging 100 MB'):.3f}")
 print(f"RATIO import-time {mean('import 200 MB') / mean('unzip 200 MB'):.3f}")
+print(f"RATIO import-time-vanilla {mean('import vanilla-sized RP') / mean('unzip vanilla-sized RP'):.3f}")
+print(f"RATIO import-time-bp {mean('import 2,562-file BP') / mean('unzip 2,562-file BP'):.3f}")
 PY
+
+echo "== peak memory of one import above the process's baseline"
+dotnet run -c Release --project bench/AddonShelf.InstallBench -- memory | tee -a "$log" | grep -v '^RATIO'
 
 echo "== headless frame of the description screen with native ads (BenchmarkDotNet, no target: the window's frame is above)"
 dotnet run -c Release --project bench/AddonShelf.Bench -- --filter '*DescriptionScreen*' --job short \
@@ -59,4 +65,9 @@ row "idle CPU on the main menu / bare"           idle-cpu                 0.5 le
 row "peak memory, app - bare"                    peak-memory-extra-mb     100 le " MB"
 row "staging throughput / cp's"                  staging-throughput       0.8 ge "x"
 row "import time / unzip's"                      import-time              1.5 le "x"
+row "import vanilla-sized RP / unzip's"          import-time-vanilla      1.0 le "x"
+row "import 2,562-file BP / unzip's"             import-time-bp           1.2 le "x"
+row "import vanilla-sized RP, peak memory extra" import-memory-extra-mb-vanilla 100 le " MB"
+row "import 2,562-file BP, peak memory extra"    import-memory-extra-mb-bp      100 le " MB"
+row "1,000,000-entry refusal, peak memory extra" import-memory-extra-mb-million 100 le " MB"
 rm -f "$log" "$log.install" "$log.frame"

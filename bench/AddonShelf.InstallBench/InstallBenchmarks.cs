@@ -28,7 +28,7 @@ internal static class Bench
 }
 
 /// <summary>Staging a 100 MB add-on through the bridge, against cp copying the same file.</summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10, id: "staging")]
 public class StagingBench
 {
     private const string MOD = "big.mcpack";
@@ -94,7 +94,7 @@ public class StagingBench
 }
 
 /// <summary>Importing a large add-on into a game folder, against unzip unpacking the same archive.</summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10, id: "import-200MB")]
 public class ImportBench
 {
     private string root = "";
@@ -146,4 +146,68 @@ public class ImportBench
 
     [Benchmark(Description = "import 200 MB")]
     public void Import() => new AddonImporter(gameDir).Import(archive);
+}
+
+/// <summary>Importing an add-on of the real packs' shape against unzip -q unpacking the same archive; the game
+/// folder and unzip's folder are emptied before every iteration.</summary>
+public abstract class LookAlikeImportBench
+{
+    private string root = "";
+    private string archive = "";
+    private string gameDir = "";
+    private string unzipDir = "";
+
+    protected abstract string Archive();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        archive = Archive();
+        root = Bench.TempRoot("lookalike");
+        gameDir = Path.Combine(root, "game", "com.mojang");
+        unzipDir = Path.Combine(root, "unzip");
+    }
+
+    [IterationSetup]
+    public void Clear()
+    {
+        if (Directory.Exists(gameDir)) Directory.Delete(gameDir, true);
+        if (Directory.Exists(unzipDir)) Directory.Delete(unzipDir, true);
+        Directory.CreateDirectory(gameDir);
+        Directory.CreateDirectory(unzipDir);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(root, true);
+
+    protected void Unzip() => Bench.Run("unzip", "-q", "-o", archive, "-d", unzipDir);
+
+    protected void Import() => new AddonImporter(gameDir).Import(archive);
+}
+
+/// <summary>The vanilla-sized resource pack: 17,975 files, about 250 MB unpacked.</summary>
+// A job of its own (by its id), so that the joined summary gives it its own baseline.
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10, id: "vanilla-rp")]
+public class VanillaImportBench : LookAlikeImportBench
+{
+    protected override string Archive() => LookAlike.ResourcePack();
+
+    [Benchmark(Baseline = true, Description = "unzip vanilla-sized RP")]
+    public void UnzipPack() => Unzip();
+
+    [Benchmark(Description = "import vanilla-sized RP")]
+    public void ImportPack() => Import();
+}
+
+/// <summary>The behaviour pack: 2,562 small JSON files.</summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 20, id: "vanilla-bp")]
+public class BehaviourImportBench : LookAlikeImportBench
+{
+    protected override string Archive() => LookAlike.BehaviourPack();
+
+    [Benchmark(Baseline = true, Description = "unzip 2,562-file BP")]
+    public void UnzipPack() => Unzip();
+
+    [Benchmark(Description = "import 2,562-file BP")]
+    public void ImportPack() => Import();
 }

@@ -1,8 +1,6 @@
 using System.Runtime.InteropServices;
 using AddonShelf.App;
 using AddonShelf.Desktop;
-using AddonShelf.Desktop.Gallery;
-using AddonShelf.Desktop.Window;
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
@@ -61,94 +59,3 @@ using (var composed = composing.GetAwaiter().GetResult())
     composed.Game.WaitIdle(TimeSpan.FromSeconds(10));
 }
 return 0;
-
-/// <summary>The services and the scene's objects, made before the window is there.</summary>
-sealed class Composition : IDisposable
-{
-    private readonly IDisposable settings, adMob;
-
-    private Composition(Scene scene, IDisposable settings, IDisposable adMob, DesktopGamePlugin game, IEnumerable<int> codePoints)
-    {
-        Scene = scene;
-        this.settings = settings;
-        this.adMob = adMob;
-        Game = game;
-        CodePoints = codePoints;
-    }
-
-    public Scene Scene { get; }
-    public DesktopGamePlugin Game { get; }
-    /// <summary>Every code point of the string table, in all locales, so the fonts have them from the first frame.</summary>
-    public IEnumerable<int> CodePoints { get; }
-
-    public static Composition Build(Scene scene, AppFolders folders, ILog log, StartOptions options, WindowOptions windowOptions)
-    {
-        if (folders.HomeNote is { } homeNote) log.Warning(homeNote);
-        // Found out before the settings are read, so the screen that says so does not wait for the disk.
-        if (folders.ConfigProblem is { } problem)
-            log.Warning($"The config folder {folders.ConfigPath} cannot be written ({problem}); choices made now last only until the app closes");
-        // The loaders read files and touch no scene, so they run side by side; each one's lines are held until
-        // those of the loaders before it are out, so the log reads as if they had run one after another.
-        var settingsLog = new HeldLog();
-        var settingsTask = Task.Run(() => new JsonSettingsStore(folders.ConfigPath, settingsLog));
-        var localizationLog = new HeldLog();
-        var localizationTask = Task.Run(() => Localization.FromAssets(folders, localizationLog));
-        var pluginLog = new HeldLog();
-        var pluginHost = new PluginHost(new DesktopActivity(windowOptions.Title));
-        var gameTask = Task.Run(() =>
-        {
-            var plugin = new DesktopGamePlugin(GameFolder.Resolve(), pluginLog);
-            pluginHost.Register(plugin.Binding());
-            return plugin;
-        });
-        var testAdsLog = new HeldLog();
-        var testAdsTask = Task.Run(() => TestAdsConfig.Load(folders, testAdsLog));
-        var contentLog = new HeldLog();
-        var contentTask = options.Gallery ? null : Task.Run(() => AppContent.Load(folders, contentLog));
-
-        var settings = settingsTask.GetAwaiter().GetResult();
-        settingsLog.Release(log);
-        var localization = localizationTask.GetAwaiter().GetResult();
-        localizationLog.Release(log);
-        var game = gameTask.GetAwaiter().GetResult();
-        pluginLog.Release(log);
-        var testAds = testAdsTask.GetAwaiter().GetResult();
-        testAdsLog.Release(log);
-
-        var adMob = new AdMobSimulator(scene, testAds.AdMob);
-        var services = new AppServices
-        {
-            Log = log,
-            Folders = folders,
-            Settings = settings,
-            Localization = localization,
-            PluginHost = pluginHost,
-            ContentOpener = new OsContentOpener(new ProcessLauncher(), log),
-            Requests = new RequestClient(),
-            StoreReview = new SimulatedStoreReview(scene, StoreReviewOptions.FromEnvironment(log), localization),
-            Browser = new OsBrowser(new ProcessLauncher(), log),
-            Links = AppLinks.Load(folders.ConfigPath, log),
-            AdMob = adMob,
-            Vanta = new VantaSimulator(scene, testAds.Vanta),
-        };
-        if (contentTask == null)
-        {
-            WidgetGallery.Build(scene, link => log.Info($"Gallery link: {link}"));
-        }
-        else
-        {
-            var content = contentTask.GetAwaiter().GetResult();
-            contentLog.Release(log);
-            AppHost.Compose(scene, services, content);
-            if (options.StartPage != null) PageTour.ShowAfterStart(scene, options.StartPage);
-        }
-        scene.Prepare();
-        return new Composition(scene, settings, adMob, game, localization.CollectCodePoints());
-    }
-
-    public void Dispose()
-    {
-        adMob.Dispose();
-        settings.Dispose();
-    }
-}

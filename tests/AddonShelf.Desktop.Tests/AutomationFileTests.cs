@@ -1,4 +1,3 @@
-using AddonShelf.Desktop.Automation;
 using AddonShelf.Engine;
 
 namespace AddonShelf.Desktop.Tests;
@@ -43,7 +42,7 @@ public class AutomationFileTests : IDisposable
     {
         var line = AutomationFile.Format(3, "P", new[] { new AutomationElement("A", "Label", text, new RectF(1, 2, 3, 4), false) });
         Assert.Contains("\"text\": " + expected + ",", line);
-        var parsed = Harness.AutomationSnapshot.Parse(line);
+        var parsed = AutomationSnapshot.Parse(line);
         Assert.Equal(text, parsed.Elements[0].Text);
     }
 
@@ -81,5 +80,36 @@ public class AutomationFileTests : IDisposable
         var warning = Assert.Single(sink.Texts(LogLevel.Warning));
         Assert.Contains("automation file", warning);
         Assert.Equal(0, file.Writes);
+    }
+
+    [Fact]
+    public void A_link_planted_at_the_old_temporary_name_is_not_followed()
+    {
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "automation.json");
+        var victim = Path.Combine(dir, "victim.txt");
+        File.WriteAllText(victim, "mine");
+        File.CreateSymbolicLink($"{path}.{Environment.ProcessId}.tmp", victim);
+
+        new AutomationFile(path, new Log(sink)).Write(1, "A", Array.Empty<AutomationElement>());
+
+        Assert.Equal("mine", File.ReadAllText(victim));
+        Assert.Equal("{\"frame\": 1, \"activePage\": \"A\", \"elements\": []}", File.ReadAllText(path));
+        Assert.Null(new FileInfo(path).LinkTarget);
+    }
+
+    [Fact]
+    public void A_failed_rename_leaves_no_temporary_file_behind()
+    {
+        var path = Path.Combine(dir, "automation.json");
+        Directory.CreateDirectory(path); // the rename onto a folder fails
+        var file = new AutomationFile(path, new Log(sink));
+
+        file.Write(1, null, Array.Empty<AutomationElement>());
+        file.Write(2, null, Array.Empty<AutomationElement>());
+
+        Assert.Equal(0, file.Writes);
+        Assert.Single(sink.Texts(LogLevel.Warning));
+        Assert.Empty(Directory.GetFiles(dir));
     }
 }

@@ -1,4 +1,3 @@
-using AddonShelf.Desktop.Rendering;
 
 namespace AddonShelf.Desktop.Tests;
 
@@ -64,6 +63,38 @@ public class FontConfigTests
         int asked = fc.CharsetQueries;
         plan.Assign(new[] { 'A', '中' }.Select(c => (int)c));
         Assert.Equal(asked, fc.CharsetQueries);
+    }
+
+    public static TheoryData<string, string> Hangs => new()
+    {
+        { "a tool that never ends", "sleep 30" },
+        { "a tool that ends while its child keeps the output open", "sleep 30 & echo early" },
+        { "a tool that prints without end", "yes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hangs))]
+    public void A_tool_call_ends_at_its_time_out_whatever_the_tool_does(string what, string script)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var output = FontConfig.RunTool("sh", new[] { "-c", script }, TimeSpan.FromSeconds(0.5), maxChars: 1_000_000);
+        Assert.Null(output);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"{what}: took {clock.Elapsed}");
+    }
+
+    [Fact]
+    public void A_tool_that_writes_much_to_stderr_before_its_output_does_not_deadlock()
+    {
+        // 300 kB of errors is far more than a pipe holds: read one stream after the other, the tool would block.
+        var output = FontConfig.RunTool("sh", new[] { "-c", "head -c 300000 /dev/zero | tr '\\0' e >&2; echo /f/font.ttf" }, TimeSpan.FromSeconds(20));
+        Assert.Equal("/f/font.ttf\n", output);
+    }
+
+    [Fact]
+    public void A_missing_or_failing_tool_gives_nothing()
+    {
+        Assert.Null(FontConfig.RunTool("addonshelf-no-such-tool", Array.Empty<string>(), TimeSpan.FromSeconds(5)));
+        Assert.Null(FontConfig.RunTool("sh", new[] { "-c", "echo half; exit 3" }, TimeSpan.FromSeconds(5)));
     }
 
     private sealed class FakeFontConfig : FontConfig

@@ -1,5 +1,3 @@
-using AddonShelf.Desktop.Rendering;
-using AddonShelf.Desktop.Window;
 using AddonShelf.Engine;
 
 namespace AddonShelf.Desktop.Tests;

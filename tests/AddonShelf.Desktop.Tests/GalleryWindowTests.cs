@@ -1,4 +1,3 @@
-using AddonShelf.Desktop.Tests.Harness;
 
 namespace AddonShelf.Desktop.Tests;
 

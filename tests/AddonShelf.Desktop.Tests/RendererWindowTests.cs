@@ -1,4 +1,3 @@
-using AddonShelf.Desktop.Tests.Harness;
 using AddonShelf.Engine;
 using Raylib_cs;
 using EngineTexture = AddonShelf.Engine.Texture;
@@ -124,8 +123,8 @@ public sealed class RendererWindowTests
 
         using var shot = probe.Screenshot("renderer-text");
         // The list is in window pixels, so it is measured without the canvas scale the window's measurer applies.
-        float lineHeight = probe.Invoke(w => new AddonShelf.Desktop.Rendering.RaylibTextMeasurer(w.Fonts).LineHeight(40));
-        float width = probe.Invoke(w => new AddonShelf.Desktop.Rendering.RaylibTextMeasurer(w.Fonts).MeasureWidth("Моды Éclair Ωμέγα", 40));
+        float lineHeight = probe.Invoke(w => new AddonShelf.Desktop.RaylibTextMeasurer(w.Fonts).LineHeight(40));
+        float width = probe.Invoke(w => new AddonShelf.Desktop.RaylibTextMeasurer(w.Fonts).MeasureWidth("Моды Éclair Ωμέγα", 40));
         Assert.True(shot.CountDifferent(new RectF(20, 400, width, lineHeight), White) > 400);
         // Nothing spills out of the line box or past the measured width.
         Assert.Equal(0, shot.CountDifferent(new RectF(0, 380, 450, 19), White));
@@ -141,8 +140,8 @@ public sealed class RendererWindowTests
         var (measured, drawn, scale) = probe.Invoke(w =>
         {
             const string text = "AddonShelf's privacy policy";
-            float s = AddonShelf.Desktop.Rendering.RaylibTextMeasurer.CanvasScale();
-            int px = AddonShelf.Desktop.Rendering.FontLibrary.PixelSize(44 * s);
+            float s = AddonShelf.Desktop.RaylibTextMeasurer.CanvasScale();
+            int px = AddonShelf.Desktop.FontLibrary.PixelSize(44 * s);
             return (w.TextMeasurer.MeasureWidth(text, 44), Raylib.MeasureTextEx(w.Fonts.Get(px), text, px, w.Fonts.Spacing(px)).X, s);
         });
         Assert.True(scale > 0 && scale < 1, $"a {scale} scale: the window should be smaller than the design");

@@ -1,5 +1,3 @@
-using AddonShelf.Desktop.Rendering;
-using AddonShelf.Desktop.Tests.Harness;
 using AddonShelf.Engine;
 using Raylib_cs;
 using EngineTexture = AddonShelf.Engine.Texture;

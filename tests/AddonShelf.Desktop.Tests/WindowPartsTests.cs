@@ -1,6 +1,3 @@
-using AddonShelf.Desktop.Input;
-using AddonShelf.Desktop.Rendering;
-using AddonShelf.Desktop.Window;
 using AddonShelf.Engine;
 using Raylib_cs;
 

@@ -1,4 +1,4 @@
-using AddonShelf.Desktop.Window;
+using System.Runtime.InteropServices;
 using AddonShelf.Engine;
 
 namespace AddonShelf.Desktop.Tests;
@@ -100,6 +100,32 @@ public class WindowPlacementTests
         finally
         {
             File.Delete(blocker);
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    public async Task A_pipe_or_a_device_in_the_place_files_place_holds_nothing_up(string kind)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "addonshelf-place-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, WindowPlacementFile.FileName);
+            if (kind == "fifo") Assert.Equal(0, MakeFifo(file, 0x180));
+            else File.CreateSymbolicLink(file, kind);
+            var sink = new MemoryLogSink();
+            var loaded = await Task.Run(() => WindowPlacementFile.Load(file, new Log(sink))).WaitAsync(TimeSpan.FromSeconds(15));
+            Assert.Null(loaded);
+            Assert.Contains("cannot be read", Assert.Single(sink.Texts(LogLevel.Warning)));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
         }
     }
 }

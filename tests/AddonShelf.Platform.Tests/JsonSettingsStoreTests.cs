@@ -279,11 +279,11 @@ public sealed class JsonSettingsStoreTests : IDisposable
         Assert.Empty(sink.Lines);
     }
 
-    public enum Obstacle { ConfigFolderIsAFile, TempPathIsAFolder, SettingsPathIsAFolder }
+    public enum Obstacle { ConfigFolderIsAFile, LinkTargetFolderIsMissing, SettingsPathIsAFolder }
 
     [Theory]
     [InlineData(Obstacle.ConfigFolderIsAFile)]
-    [InlineData(Obstacle.TempPathIsAFolder)]
+    [InlineData(Obstacle.LinkTargetFolderIsMissing)]
     [InlineData(Obstacle.SettingsPathIsAFolder)]
     public void A_failed_save_logs_an_error_keeps_the_values_and_retries_at_the_next_save(Obstacle obstacle)
     {
@@ -293,7 +293,10 @@ public sealed class JsonSettingsStoreTests : IDisposable
         switch (obstacle)
         {
             case Obstacle.ConfigFolderIsAFile: File.WriteAllText(folder, "not a folder"); break;
-            case Obstacle.TempPathIsAFolder: Directory.CreateDirectory(settings + ".tmp"); break;
+            case Obstacle.LinkTargetFolderIsMissing:
+                Directory.CreateDirectory(folder);
+                File.CreateSymbolicLink(settings, Path.Combine(temp.Path, "dotfiles", JsonSettingsStore.FileName));
+                break;
             case Obstacle.SettingsPathIsAFolder: Directory.CreateDirectory(settings); break;
         }
         var store = new JsonSettingsStore(folder, log);
@@ -308,11 +311,13 @@ public sealed class JsonSettingsStoreTests : IDisposable
         var errors = sink.Texts(LogLevel.Error).ToList();
         Assert.Equal(2, errors.Count);
         Assert.All(errors, e => Assert.StartsWith($"Could not save settings to {settings}", e));
+        // A temporary file whose rename failed is removed.
+        if (Directory.Exists(folder)) Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
 
         switch (obstacle)
         {
             case Obstacle.ConfigFolderIsAFile: File.Delete(folder); break;
-            case Obstacle.TempPathIsAFolder: Directory.Delete(settings + ".tmp"); break;
+            case Obstacle.LinkTargetFolderIsMissing: Directory.CreateDirectory(Path.Combine(temp.Path, "dotfiles")); break;
             case Obstacle.SettingsPathIsAFolder: Directory.Delete(settings); break;
         }
         store.Save();

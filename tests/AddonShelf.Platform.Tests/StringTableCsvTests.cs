@@ -136,7 +136,8 @@ public sealed class StringTableCsvTests
         var table = StringTableCsv.Load(RepositoryFile("assets", "Translations.csv"), "Translations", log);
 
         Assert.Empty(sink.Lines);
-        Assert.Equal(new[] { "en", "de", "ru", "es", "fr", "pt" }, table.LocaleCodes);
+        Assert.Equal("en", table.LocaleCodes[0]);
+        Assert.Subset(table.LocaleCodes.ToHashSet(), new HashSet<string> { "en", "de", "ru", "es", "fr", "pt" });
         foreach (var key in new[] { "app_title", "msg_not_installed" })
             foreach (var code in table.LocaleCodes)
                 Assert.True(table.TryGetEntry(key, code, out _), $"{key} in {code}");

@@ -1,13 +1,15 @@
 using AddonShelf.App;
+using AddonShelf.Desktop;
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 using BenchmarkDotNet.Attributes;
 
-namespace AddonShelf.Bench.Frame;
+namespace AddonShelf.Bench;
 
 /// <summary>
 /// One frame (input, update, layout, draw list) of the busiest screen, a description page with its native ad
-/// panels filled, on the headless host with the real scene, string tables and catalog; the floor is the frame of
+/// panels filled, on the headless host with the real scene and the window's services (<see cref="DesktopServices"/>):
+/// string tables, catalog, pictures and the test-ad simulators; the floor is the frame of
 /// an empty canvas. Run: dotnet run -c Release --project bench/AddonShelf.Bench -- --filter '*DescriptionScreen*'
 /// </summary>
 [MemoryDiagnoser]
@@ -17,8 +19,7 @@ public class DescriptionScreenBenchmark
 
     private HeadlessHost empty = null!, app = null!;
     private string root = "";
-    private JsonSettingsStore settings = null!;
-    private AdMobSimulator adMob = null!;
+    private DesktopServices services = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -37,28 +38,14 @@ public class DescriptionScreenBenchmark
             ["ADDONSHELF_STATE_DIR"] = Path.Combine(root, "state"),
             ["HOME"] = root,
         }, AppContext.BaseDirectory);
-        var log = app.Log;
-        settings = new JsonSettingsStore(folders.ConfigPath, log);
-        var localization = Localization.FromAssets(folders, log, new[] { "en" });
-        var game = new DesktopGamePlugin(Path.Combine(root, "game", "com.mojang"), log);
-        var pluginHost = new PluginHost(new DesktopActivity("AddonShelf"));
-        pluginHost.Register(game.Binding());
-        var ads = TestAdsConfig.Parse(Ads, "the benchmark", log);
-        adMob = new AdMobSimulator(app.Scene, ads.AdMob);
-        AppHost.Compose(app.Scene, new AppServices
+        services = DesktopServices.Load(app.Scene, folders, app.Log, new DesktopServiceOptions
         {
-            Log = log,
-            Folders = folders,
-            Settings = settings,
-            Localization = localization,
-            PluginHost = pluginHost,
-            ContentOpener = new OsContentOpener(new ProcessLauncher(), log),
-            Requests = new RequestClient(),
-            StoreReview = new SimulatedStoreReview(app.Scene, new StoreReviewOptions(), localization),
-            Browser = new OsBrowser(new ProcessLauncher(), log),
-            AdMob = adMob,
-            Vanta = new VantaSimulator(app.Scene, ads.Vanta),
+            GameFolder = Path.Combine(root, "game", "com.mojang"),
+            TestAds = TestAdsConfig.Parse(Ads, "the benchmark", app.Log),
+            PreferredLocales = new[] { "en" },
+            StoreReview = new StoreReviewOptions(),
         });
+        AppHost.Compose(app.Scene, services.App, services.Content);
         PageTour.ShowAfterStart(app.Scene, "AppDescriptionScreen0");
         app.Start();
         // Ten seconds of frames: start-up, the page tour and the ads filling (their SDK threads answer in real time).
@@ -74,8 +61,7 @@ public class DescriptionScreenBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        adMob.Dispose();
-        settings.Dispose();
+        services.Dispose();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using AddonShelf.Engine;
 using BenchmarkDotNet.Attributes;
 
-namespace AddonShelf.Bench.Frame;
+namespace AddonShelf.Bench;
 
 /// <summary>
 /// The cost of one frame (input, update, layout, draw list) of a screen of 500 widgets on the headless host:

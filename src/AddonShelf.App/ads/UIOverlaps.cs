@@ -50,16 +50,3 @@ public static class UIOverlaps
         return true;
     }
 }
-
-/// <summary>An ad element's click area and the rectangle it covers.</summary>
-public sealed class OverlappableItem
-{
-    public OverlappableItem(ClickArea coll)
-    {
-        itemCollider = coll;
-        itemTrans = coll.SceneObject.GetComponent<UiRect>();
-    }
-
-    public readonly UiRect? itemTrans;
-    public readonly ClickArea itemCollider;
-}

@@ -4,8 +4,6 @@ using AddonShelf.Platform;
 
 namespace AddonShelf.App;
 
-public enum SavingResult { Successful = 0, Unsuccessful = 1, None = 2 }
-
 /// <summary>
 /// The composition root component: holds the catalog, restores the sound switch and the language at start,
 /// registers the install-result callbacks with the plugin bridge and turns a result into the result screen.

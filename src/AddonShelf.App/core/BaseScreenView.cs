@@ -46,31 +46,3 @@ public abstract class BaseScreenView : Component
         Page.Back();
     }
 }
-
-public abstract class BaseScreenViewWithClose : BaseScreenView
-{
-    [Authored(Optional = true)] protected Button? closeButton;
-    public Button? CloseButton => closeButton;
-}
-
-public abstract class BaseScreenViewWithHeader : BaseScreenView
-{
-    [Authored] private Button languageBtn = null!;
-    public Button LanguageBtn => languageBtn;
-}
-
-/// <summary>An older close-button component: attaches its click sound at creation, detaches at destruction.</summary>
-public class BaseScreen : Component
-{
-    [Authored(Optional = true)] private Button? closeButton;
-    [Inject] protected WindowsManager windowsManager = null!;
-    [Inject] protected SoundsManager soundsManager = null!;
-
-    protected sealed override void OnCreated() => CreationStep();
-    protected sealed override void OnDestroyed() => DestructionStep();
-
-    protected virtual void CreationStep() => closeButton?.OnClick.AddListener(OnCloseEvent);
-    protected virtual void DestructionStep() => closeButton?.OnClick.RemoveAllListeners();
-
-    public virtual void OnCloseEvent() => soundsManager.PlayClick();
-}

@@ -13,7 +13,7 @@ public class UIPage : Component
     private UIPage? hide;
     private InteractionGroup? canvas;
     private bool shownThroughHistory;
-    [Authored] private bool hideIsByEscape;
+    [Authored] private bool hideIsByEscape = false; // set by the scene's authoring, through reflection
     [Authored] private bool deactivateIsStart = true;
     [Inject] private UIPageController uiPageController = null!;
 
@@ -94,10 +94,4 @@ public class UIPage : Component
     {
         if (hideIsByEscape && Scene != null && BackKey.WentDown(Scene)) Back();
     }
-}
-
-/// <summary>The phone's back key: Escape on the desktop, taken from this frame's key queue.</summary>
-public static class BackKey
-{
-    public static bool WentDown(Scene scene) => UiSystem.Of(scene)?.Input.WasPressed(Key.Escape) == true;
 }

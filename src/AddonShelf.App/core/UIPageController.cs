@@ -7,7 +7,7 @@ public sealed class UIPageController
 {
     private readonly List<UIPage?> showed = new();
     private readonly int maxCountShowed;
-    [Inject] private ILog? log;
+    [Inject] private ILog? log = null; // set by the container's injection, through reflection
 
     public UIPageController(int maxCountShowed = 256) => this.maxCountShowed = maxCountShowed;
 

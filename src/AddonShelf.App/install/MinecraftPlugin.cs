@@ -217,7 +217,7 @@ public sealed class MinecraftPlugin : Component
 
     private void CheckDirectory()
     {
-        if (!Directory.Exists(addonsPath)) Directory.CreateDirectory(addonsPath);
+        if (!Directory.Exists(addonsPath)) PrivateFiles.CreateFolder(addonsPath);
     }
 
     private void CallAddModNative(string modName, string saveFileName)
@@ -231,7 +231,8 @@ public sealed class MinecraftPlugin : Component
 
     private IEnumerator FileDownloader(string url, string path, Action<bool>? onComplete)
     {
-        var request = requestClient.Get(url);
+        // Download, not Get: the address comes from outside, so a local path or a file: address is refused.
+        var request = requestClient.Download(url);
         downloads.Add(request);
         try
         {
@@ -269,23 +270,9 @@ public sealed class MinecraftPlugin : Component
         }
     }
 
-    // The whole file goes to a temporary name first, so the target holds either the old copy or the complete new one.
-    private static void WriteWhole(string target, byte[] data)
-    {
-        var temp = $"{target}.{Guid.NewGuid():N}.part";
-        try
-        {
-            // Reserving the whole size up front spares the file system growing the file step by step.
-            using (var file = new FileStream(temp, new FileStreamOptions
-                   { Mode = FileMode.CreateNew, Access = FileAccess.Write, BufferSize = 0, PreallocationSize = data.Length }))
-                file.Write(data);
-            File.Move(temp, target, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
-    }
+    // The whole file goes to a new temporary name first (0600, like every file of ours), so the target holds
+    // either the old copy or the complete new one.
+    private static void WriteWhole(string target, byte[] data) => PrivateFiles.ReplaceWhole(target, data, durable: false);
 
     private void ReleaseDownloads()
     {

@@ -1,5 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using AddonShelf.Engine;
+using AddonShelf.Platform;
 
 namespace AddonShelf.App;
 
@@ -28,15 +30,32 @@ public static class ModCatalog
 
     internal sealed record Document([property: JsonPropertyName("mods")] List<Entry>? Mods);
 
+    /// <summary>A catalog of eight mods is a few hundred bytes; a file this big is not one.</summary>
+    public const long MAX_FILE_BYTES = 1024 * 1024;
+
+    /// <summary>Reads the catalog. Any fault, in the file or in one entry, refuses the whole catalog: the mod ids,
+    /// the description screens and the "versions_" texts go by position, so a catalog with a hole would show one
+    /// mod's texts for another.</summary>
+    /// <exception cref="InvalidDataException">The file is not a valid catalog; the message says where.</exception>
+    /// <exception cref="IOException">The file is missing, unreadable, not a regular file or too big.</exception>
     public static IReadOnlyList<Entry> Load(string path)
     {
+        var bytes = BoundedFile.ReadAllBytes(path, MAX_FILE_BYTES);
         Document? doc;
-        try { doc = JsonSerializer.Deserialize(File.ReadAllBytes(path), CatalogJson.Default.Document); }
-        catch (JsonException e) { throw new InvalidDataException($"{path} is not a valid catalog: {e.Message}", e); }
+        try { doc = JsonSerializer.Deserialize(bytes, CatalogJson.Default.Document); }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
+        {
+            throw new InvalidDataException($"{path} is not a valid catalog: {e.Message}", e);
+        }
         var mods = doc?.Mods ?? throw new InvalidDataException($"{path} lists no \"mods\"");
-        foreach (var m in mods)
-            if (string.IsNullOrWhiteSpace(m.Id) || string.IsNullOrWhiteSpace(m.FileName) || string.IsNullOrWhiteSpace(m.SaveName))
-                throw new InvalidDataException($"{path} has a mod without id, fileName or saveName");
+        for (int i = 0; i < mods.Count; i++)
+        {
+            var m = mods[i];
+            if (m == null || string.IsNullOrWhiteSpace(m.Id) || string.IsNullOrWhiteSpace(m.FileName) || string.IsNullOrWhiteSpace(m.SaveName))
+                throw new InvalidDataException($"{path}: mod {i} has no id, fileName or saveName");
+            if (!AddonNames.IsPlainFileName(m.FileName) || !AddonNames.IsPlainFileName(m.SaveName))
+                throw new InvalidDataException($"{path}: mod {i} ({LogText.Shorten(m.Id, 40)}) has a fileName or saveName that is not a plain file name");
+        }
         return mods;
     }
 

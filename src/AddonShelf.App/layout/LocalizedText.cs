@@ -12,7 +12,7 @@ public sealed class LocalizedText : Component
 {
     [Authored] private string key = "";
     [Authored] private string table = Localization.TranslationsTable;
-    [Authored(Optional = true)] private string[]? arguments;
+    [Authored(Optional = true)] private string[]? arguments = null; // set by the scene's authoring, through reflection
     [Inject] private Localization localization = null!;
     private Label? label;
 

@@ -3,10 +3,12 @@ using AddonShelf.Platform;
 
 namespace AddonShelf.App;
 
-/// <summary>What the scene is built from: the catalog and the shipped sounds and pictures.</summary>
+/// <summary>What the scene is built from: the catalog, each mod's pictures and the sounds.</summary>
 public sealed class AppContent
 {
     public required IReadOnlyList<ModCatalog.Entry> Catalog { get; init; }
+    /// <summary>The pictures of each catalog entry, in catalog order.</summary>
+    public required IReadOnlyList<ModPictureSet> Pictures { get; init; }
     public required AudioClip ClickClip { get; init; }
 
     public static AppContent Load(IAppFolders folders, ILog log)
@@ -17,33 +19,25 @@ public sealed class AppContent
         {
             catalog = ModCatalog.Load(catalogPath);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            log.Error($"The catalog {catalogPath} could not be read ({e.Message}); the mod list is empty");
+            log.Error($"The catalog {catalogPath} could not be read ({LogText.Shorten(e.Message, 400)}); the mod list is empty");
             catalog = Array.Empty<ModCatalog.Entry>();
         }
-        return new AppContent { Catalog = catalog, ClickClip = Sounds.Click() };
+        var pictures = catalog.Select(entry => LoadPictures(folders.AssetsPath, entry.Id, log)).ToArray();
+        return new AppContent { Catalog = catalog, Pictures = pictures, ClickClip = Sounds.Click() };
     }
-}
 
-/// <summary>Sounds made in code, so the repository holds no recordings.</summary>
-public static class Sounds
-{
-    /// <summary>A short wooden click: a decaying blend of two tones with a little noise at the attack.</summary>
-    public static AudioClip Click()
+    private static ModPictureSet LoadPictures(string assetsPath, string modId, ILog log)
     {
-        const int rate = 44100;
-        int n = rate * 45 / 1000;
-        var samples = new short[n];
-        var random = new Random(7);
-        for (int i = 0; i < n; i++)
+        try
         {
-            double t = i / (double)rate;
-            double envelope = Math.Exp(-t * 90);
-            double tone = 0.6 * Math.Sin(2 * Math.PI * 1750 * t) + 0.4 * Math.Sin(2 * Math.PI * 620 * t);
-            double noise = i < rate / 500 ? (random.NextDouble() * 2 - 1) * 0.5 : 0;
-            samples[i] = (short)(Math.Clamp((tone + noise) * envelope, -1, 1) * 12000);
+            return ModPictures.Load(assetsPath, modId);
         }
-        return new AudioClip("click", samples: samples, sampleRate: rate);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            log.Error($"The pictures of the mod '{modId}' could not be read ({e.Message}); it shows a checkerboard instead");
+            return MissingPicture.Set;
+        }
     }
 }

@@ -3,9 +3,6 @@ using AddonShelf.Platform;
 
 namespace AddonShelf.App;
 
-/// <summary>The objects of the built scene that the host and the tests reach for.</summary>
-public sealed record AppSceneObjects(SceneObject AppCore, SceneObject Ads, SceneObject Canvas, WindowsManager WindowsManager);
-
 /// <summary>
 /// Builds the one scene: the app-core object, the ads object, the container's installer and the canvas with
 /// a page for every screen and popup, in drawing order (popups last, so they lie on top).
@@ -22,8 +19,7 @@ public static class AppSceneBuilder
         sounds.Set("clickClip", content.ClickClip);
         core.Set("modDescriptions", ModCatalog.Descriptions(content.Catalog));
 
-        var ads = scene.CreateRoot("Ads");
-        AdsPages.AuthorAdsManager(ads.AddComponent<AdsManager>());
+        var ads = AdsPage.Build(scene);
 
         scene.CreateRoot("SceneContext").AddComponent<GameInstaller>().Set("appCore", appCore).Set("adsManager", ads);
 
@@ -36,20 +32,20 @@ public static class AppSceneBuilder
 
         // The start page: nothing refers to it; it registers itself on its first frame.
         var loading = LoadingScreenPage.Build(canvasObject);
-        var mainMenu = MainMenuScreenPage.Build(canvasObject);
-        var pictures = content.Catalog.Select(e => ModPictures.For(e.Id)).ToArray();
-        var modSelection = ModSelectionPage.Build(canvasObject, content.Catalog, pictures);
-        var descriptions = content.Catalog.Select((entry, id) => DescriptionPage.Build(canvasObject, id, entry.Id, pictures[id])).ToArray();
-        var install = InstallPages.Install(canvasObject, content.Catalog, pictures);
-        var result = InstallPages.Result(canvasObject);
+        var mainMenu = MainMenuPage.Build(canvasObject);
+        var pictures = content.Pictures;
+        var modSelection = ModSelectionScreenPage.Build(canvasObject, content.Catalog, pictures);
+        var descriptions = content.Catalog.Select((entry, id) => AppDescriptionScreenPage.Build(canvasObject, id, entry.Id, pictures[id])).ToArray();
+        var install = InstallScreenPage.Build(canvasObject, content.Catalog, pictures);
+        var result = InstallScreenResultPage.Build(canvasObject);
         var help = HelpScreenPage.Build(canvasObject);
         var privacy = PrivacyScreenPage.Build(canvasObject, scene.Container.Resolve<AppLinks>());
         var consent = ConsentScreenPage.Build(canvasObject);
         var versions = VersionsPopupPage.Build(canvasObject);
-        var watchAd = WatchAdPopupPage.Build(canvasObject);
-        var saving = PopupPages.Saving(canvasObject);
-        var language = LanguagePopupPage.Build(canvasObject);
-        var message = PopupPages.Message(canvasObject);
+        var watchAd = WatchAdScreenPage.Build(canvasObject);
+        var saving = SavingScreenPage.Build(canvasObject);
+        var language = LanguagePopupPage.Build(canvasObject, scene.Container.Resolve<Localization>());
+        var message = UniversalMessagePage.Build(canvasObject);
 
         windows
             .Set("mainScreenController", mainMenu)
@@ -66,7 +62,7 @@ public static class AppSceneBuilder
             .Set("universalMessageController", message)
             .Set("languagePopupController", language);
         appCore.AddComponent<ConfigFolderNotice>().Set("startPage", loading.SceneObject.GetComponent<UIPage>()!).Set("message", message);
-        AdsPages.Overlay(scene);
+        AdsCanvasPage.Build(scene);
 
         return new AppSceneObjects(appCore, ads, canvasObject, windows);
     }

@@ -4,11 +4,23 @@ using AddonShelf.Engine;
 namespace AddonShelf.App;
 
 /// <summary>
-/// Builders the scene-authoring code uses for every screen, so that all screens share the theme's styles.
+/// The one kit the scene-authoring code uses for every screen, so that all screens share the theme's styles.
 /// Positions are in design units; "top" offsets are measured down from the parent's top edge.
 /// </summary>
 public static class SceneKit
 {
+    /// <summary>Kept free at the bottom of the screens that show the banner: the banner and a strip of sky over it,
+    /// where a scrolling list ends.</summary>
+    public const float BannerRoom = Theme.BannerHeight + 20;
+    /// <summary>Where the bottom buttons of a screen with the banner start: a little above its room, so the bevel of a
+    /// button never touches the banner's edge.</summary>
+    public const float BottomButtonsAboveBanner = BannerRoom + 20;
+    /// <summary>The side margin of the front screens' wide buttons and texts.</summary>
+    public const float WideMargin = 96;
+    public const float BackButtonWidth = 240;
+    /// <summary>Room the title keeps free on each side of a header with a back button.</summary>
+    public const float TitleInset = 276;
+
     public static SceneObject Node(this SceneObject parent, string name)
     {
         var o = parent.AddChild(name);
@@ -175,31 +187,113 @@ public static class SceneKit
         panel.Fill(Theme.Paper, Theme.PaperBevel, Theme.PanelBorder);
         return panel;
     }
-}
 
-/// <summary>Sets its label's size to the largest, down to the least, at which the text fits the box's width on one line.</summary>
-public sealed class ShrinkToFit : Component
-{
-    public float Largest = Theme.ButtonText;
-    public float Least = Theme.Small;
-    private string? fittedText;
-    private float fittedWidth = -1;
-    private float fittedLargest = -1;
-    private long fittedMeasure = -1;
-
-    protected override void OnFirstFrame() => Fit();
-    protected override void OnFrame() => Fit();
-
-    public void Fit()
+    /// <summary>A "Back" button at the left of the header, named after the view field it fills.</summary>
+    public static Button HeaderBackButton(this SceneObject header, string fieldName)
     {
-        var label = SceneObject.GetComponent<Label>();
-        if (label == null) return;
-        float width = SceneObject.Rect().Size.X;
-        long measure = Scene is { } scene ? UiSystem.Of(scene)?.Measurer.Version ?? 0 : 0;
-        if (label.PlainText == fittedText && width == fittedWidth && Largest == fittedLargest && measure == fittedMeasure) return;
-        fittedText = label.PlainText; fittedWidth = width; fittedLargest = Largest; fittedMeasure = measure;
-        label.FontSize = Largest;
-        float need = label.PreferredWidth;
-        if (need > width && need > 0 && width > 0) label.FontSize = MathF.Max(Least, MathF.Floor(Largest * width / need));
+        var o = header.Node(fieldName);
+        o.Rect().At(new Vector2(0, 0.5f), new Vector2(16, -14), new Vector2(BackButtonWidth, Theme.SmallButtonHeight), new Vector2(0, 0.5f));
+        return o.Button("btn_back", Theme.ButtonKind.Secondary, Theme.Small).WithIcon(Icons.Back);
+    }
+
+    /// <summary>A header with a back button for a title that may run long (a mod's name): the one rule of every header.</summary>
+    public static SceneObject LongTitleHeader(this SceneObject page, string titleKey) => page.Header(titleKey, TitleInset, TitleInset);
+
+    /// <summary>Keeps the page's content clear of notches: the page's own rectangle follows the safe area.</summary>
+    public static SceneObject InSafeArea(this SceneObject page)
+    {
+        page.AddComponent<SafeZoneFitter>();
+        return page;
+    }
+
+    /// <summary>A wide button, <paramref name="h"/> tall, <paramref name="top"/> below the parent's top.</summary>
+    public static Button WideButton(this SceneObject parent, string name, string captionKey, float top, float h = Theme.ButtonHeight,
+        Theme.ButtonKind kind = Theme.ButtonKind.Primary, float margin = WideMargin)
+    {
+        var o = parent.Band(name, top, h, margin);
+        return o.Button(captionKey, kind);
+    }
+
+    /// <summary>A button of fixed size whose bottom edge sits <paramref name="bottom"/> above the parent's bottom.</summary>
+    public static Button BottomButton(this SceneObject parent, string name, string captionKey, float x, float bottom, float w,
+        float h = Theme.ButtonHeight, Theme.ButtonKind kind = Theme.ButtonKind.Primary, float captionSize = Theme.ButtonText)
+    {
+        var o = parent.Node(name);
+        o.Rect().At(new Vector2(0, 0), new Vector2(x, bottom), new Vector2(w, h), new Vector2(0, 0));
+        return o.Button(captionKey, kind, captionSize);
+    }
+
+    /// <summary>
+    /// A vertical scroll view filling the parent between <paramref name="top"/> and <paramref name="bottom"/>, inset by
+    /// <paramref name="margin"/> at the sides, whose content stacks its children from the top and is sized to them by a
+    /// content-size fitter.
+    /// </summary>
+    public static (ScrollView Scroll, SceneObject Content, ContentSizeFitter Fitter) ScrollStack(this SceneObject parent, string name,
+        float top, float bottom, Padding padding, float spacing = Theme.Gap, float margin = 0)
+    {
+        var scroll = parent.Node(name);
+        scroll.Rect().Stretch(margin, bottom, margin, top);
+        var view = scroll.AddComponent<ScrollView>();
+        // A margin beside the viewport has room for the bar, so it covers none of the content.
+        view.ScrollbarOutside = margin > 0;
+        var content = scroll.Node("content");
+        content.Rect().TopBand(0);
+        var stack = content.AddComponent<VerticalStack>();
+        stack.Spacing = spacing;
+        stack.Padding = padding;
+        var fitter = content.AddComponent<ContentSizeFitter>();
+        view.Content = content.Rect();
+        return (view, content, fitter);
+    }
+
+    /// <summary>A stack child pinned to the top of its stack, <paramref name="height"/> tall.</summary>
+    public static SceneObject StackItem(this SceneObject stack, string name, float height)
+    {
+        var o = stack.Node(name);
+        o.Rect().TopBand(height);
+        return o;
+    }
+
+    /// <summary>A paragraph of the string table in a stack, as tall as its text, named after its key unless named;
+    /// links in it open in the browser when <paramref name="links"/> is set.</summary>
+    public static Label Paragraph(this SceneObject stack, string key, float size = Theme.Body, Rgba? color = null,
+        string? name = null, HorizontalAlign align = HorizontalAlign.Left, string[]? arguments = null, bool links = false)
+    {
+        var o = stack.StackItem(name ?? key, size * 1.5f);
+        var label = o.Localized(key, size, color ?? Theme.Ink, align);
+        if (arguments != null) o.GetComponent<LocalizedText>()!.Set("arguments", arguments);
+        label.LinkColor = Theme.Link;
+        o.AddComponent<ContentSizeFitter>();
+        if (links) o.AddComponent<LinkInText>();
+        return label;
+    }
+
+    /// <summary>A paper card in a stack that holds a heading and paragraphs and grows with them.</summary>
+    public static SceneObject Card(this SceneObject stack, string name, string? headingKey, params string[] bodyKeys)
+    {
+        var card = stack.Node(name);
+        card.Rect().TopBand(200);
+        card.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
+        var inner = card.AddComponent<VerticalStack>();
+        inner.Spacing = 16;
+        inner.Padding = new Padding(40, 40, 32, 36);
+        card.AddComponent<ContentSizeFitter>();
+        if (headingKey != null) card.Paragraph(headingKey, Theme.Heading, Theme.GrassDark);
+        foreach (var key in bodyKeys) card.Paragraph(key, Theme.Body, Theme.Ink);
+        return card;
+    }
+
+    /// <summary>A picture in an inventory-slot frame, pixel art scaled without smoothing.</summary>
+    public static Image FramedPicture(this SceneObject parent, string frameName, float x, float top, float size, Texture texture, string pictureName = "icon")
+    {
+        var frame = parent.Box(frameName, x, top, size, size);
+        frame.Fill(Theme.StoneDark, Theme.FrameBevel, Theme.ControlBorder);
+        var pic = frame.Node(pictureName);
+        pic.Rect().Stretch(size * 0.08f, size * 0.08f, size * 0.08f, size * 0.08f);
+        var img = pic.Fill(Rgba.White);
+        img.Texture = texture;
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
+        return img;
     }
 }

@@ -47,6 +47,8 @@ public static class Theme
     public const float Margin = 48;
     public const float Gap = 32;
     public const float HeaderHeight = 200;
+    /// <summary>The banner ads' strip along the bottom edge.</summary>
+    public const float BannerHeight = 150;
     public const float ButtonHeight = 150;
     public const float SmallButtonHeight = 120;
     public const float Bevel = 10;

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace AddonShelf.Desktop.Audio;
+namespace AddonShelf.Desktop;
 
 /// <summary>
 /// ALSA prints every step of a failed device search to stderr ("ALSA lib confmisc.c:… cannot find card '0'"),

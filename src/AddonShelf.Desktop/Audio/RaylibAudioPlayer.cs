@@ -1,7 +1,7 @@
 using AddonShelf.Engine;
 using Raylib_cs;
 
-namespace AddonShelf.Desktop.Audio;
+namespace AddonShelf.Desktop;
 
 /// <summary>
 /// Plays clips once through Raylib's audio device. Each clip keeps a few voices so quick clicks overlap.
@@ -20,7 +20,7 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
     {
         this.log = log;
         AlsaErrors.Silence();
-        using (Window.RaylibLog.QuietAudio())
+        using (RaylibLog.QuietAudio())
         {
             Raylib.InitAudioDevice();
             IsReady = Raylib.IsAudioDeviceReady();

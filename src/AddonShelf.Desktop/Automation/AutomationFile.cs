@@ -3,13 +3,14 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using AddonShelf.Engine;
+using AddonShelf.Platform;
 
-namespace AddonShelf.Desktop.Automation;
+namespace AddonShelf.Desktop;
 
 /// <summary>
 /// The automation file: what the window shows, for end-to-end tests and people automating the app.
 /// {"frame": 812, "activePage": "MainMenu", "elements": [{"path": "...", "kind": "Button", "text": "Mods", "rect": [x, y, w, h], "interactable": true, "focused": false}, ...]}
-/// Rewritten atomically (a temporary file, then a rename), so a reader never sees half a file.
+/// Rewritten atomically (a new temporary file, then a rename), so a reader never sees half a file.
 /// </summary>
 public sealed class AutomationFile
 {
@@ -18,14 +19,12 @@ public sealed class AutomationFile
     private static readonly JsonSerializerOptions Strings = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly string path;
-    private readonly string temp;
     private readonly ILog log;
     private bool failed;
 
     public AutomationFile(string path, ILog log)
     {
         this.path = Path.GetFullPath(path);
-        temp = this.path + "." + Environment.ProcessId + ".tmp";
         this.log = log;
     }
 
@@ -66,13 +65,9 @@ public sealed class AutomationFile
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Encoding.UTF8.GetBytes(Format(frame, activePage, elements));
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: false);
-            }
-            File.Move(temp, path, overwrite: true);
+            // A new temporary file of a random name each time (a link planted at a fixed name is never opened),
+            // removed again if the rename fails.
+            PrivateFiles.ReplaceWhole(path, Encoding.UTF8.GetBytes(Format(frame, activePage, elements)), durable: false);
             Writes++;
             failed = false;
         }

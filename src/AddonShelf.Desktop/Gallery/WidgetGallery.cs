@@ -1,7 +1,7 @@
 using System.Numerics;
 using AddonShelf.Engine;
 
-namespace AddonShelf.Desktop.Gallery;
+namespace AddonShelf.Desktop;
 
 /// <summary>
 /// A portrait page that shows every widget of the engine, styled in the app's blocky look: for checking the

@@ -1,7 +1,7 @@
 using AddonShelf.Engine;
 using Raylib_cs;
 
-namespace AddonShelf.Desktop.Input;
+namespace AddonShelf.Desktop;
 
 /// <summary>
 /// The window's input as the engine sees it: the mouse is the finger, keys come from Raylib's key queue so a

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 
-namespace AddonShelf.Desktop.Rendering;
+namespace AddonShelf.Desktop;
 
 /// <summary>The set of code points a font file covers, as fontconfig reports it ("20-7e a0-377 ...").</summary>
 public sealed class CharSet
@@ -61,24 +62,60 @@ public class FontConfig
 
     private readonly Dictionary<string, CharSet> coverage = new();
 
+    /// <summary>How long one fontconfig call may take (a first call may build its cache).</summary>
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Runs a fontconfig tool; null when it is missing or fails.</summary>
-    protected virtual string? Run(string tool, params string[] args)
+    protected virtual string? Run(string tool, params string[] args) => RunTool(tool, args, Timeout);
+
+    /// <summary>A tool's standard output, or null when it is not on PATH, fails, prints more than
+    /// <paramref name="maxChars"/> or has not ended, output included, within <paramref name="timeout"/>: then it is killed.</summary>
+    public static string? RunTool(string tool, IReadOnlyList<string> args, TimeSpan timeout, int maxChars = 4 * 1024 * 1024)
     {
+        var exe = new Platform.AppLocator().FindExecutable(tool);
+        if (exe == null) return null;
+        Process? p = null;
         try
         {
-            var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi);
+            p = Process.Start(psi);
             if (p == null) return null;
-            var output = p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            if (!p.WaitForExit(10_000)) { p.Kill(); return null; }
-            return p.ExitCode == 0 ? output : null;
+            // Both streams at once: a tool that fills one pipe while we wait on the other would never end.
+            var output = ReadBoundedAsync(p.StandardOutput, maxChars);
+            var errors = ReadBoundedAsync(p.StandardError, maxChars);
+            var all = Task.WhenAll(output, errors, p.WaitForExitAsync());
+            // The whole call is bounded: a child that keeps the pipes open after the tool has exited counts too.
+            if (!all.Wait(timeout)) return null;
+            return p.ExitCode == 0 ? output.Result : null;
         }
         catch (Exception)
         {
             return null;
         }
+        finally
+        {
+            if (p != null)
+            {
+                try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
+                catch (Exception) { /* it ended meanwhile, or cannot be ended: nothing more to do */ }
+                p.Dispose();
+            }
+        }
+    }
+
+    // At most maxChars; past that the rest is not read, and the tool, blocked on a full pipe, runs into the time-out.
+    private static async Task<string?> ReadBoundedAsync(StreamReader reader, int maxChars)
+    {
+        var text = new StringBuilder();
+        var buffer = new char[8192];
+        int n;
+        while ((n = await reader.ReadAsync(buffer)) > 0)
+        {
+            if (text.Length + n > maxChars) return null;
+            text.Append(buffer, 0, n);
+        }
+        return text.ToString();
     }
 
     protected virtual bool Exists(string file) => File.Exists(file);

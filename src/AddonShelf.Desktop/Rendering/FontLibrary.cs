@@ -2,7 +2,7 @@ using System.Text;
 using AddonShelf.Engine;
 using Raylib_cs;
 
-namespace AddonShelf.Desktop.Rendering;
+namespace AddonShelf.Desktop;
 
 /// <summary>
 /// The code points the app can show: ASCII, a few symbols, and every text handed in (all locales of the

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace AddonShelf.Desktop.Rendering;
+namespace AddonShelf.Desktop;
 
 /// <summary>One glyph of a font atlas: where its pixels sit in the atlas, where they go relative to the pen, and
 /// how far the pen moves on.</summary>

@@ -1,6 +1,6 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.Desktop.Rendering;
+namespace AddonShelf.Desktop;
 
 /// <summary>
 /// Leaves out what later opaque rectangles and pictures paint over: a rectangle wholly under one is dropped, one

@@ -4,7 +4,7 @@ using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
 using Image = Raylib_cs.Image;
 
-namespace AddonShelf.Desktop.Rendering;
+namespace AddonShelf.Desktop;
 
 /// <summary>
 /// Draws a frame's DrawList into the window: rectangles (rounded where asked), strokes, textures (point

@@ -1,4 +1,4 @@
-namespace AddonShelf.Desktop.Rendering;
+namespace AddonShelf.Desktop;
 
 /// <summary>A place in the atlas, in whole pixels.</summary>
 public readonly record struct AtlasRect(int X, int Y, int W, int H);

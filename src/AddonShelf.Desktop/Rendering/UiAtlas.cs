@@ -2,7 +2,7 @@ using AddonShelf.Engine;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace AddonShelf.Desktop.Rendering;
+namespace AddonShelf.Desktop;
 
 /// <summary>
 /// One texture for nearly all a frame draws: a white block for rectangles, each line of text rasterised once, and

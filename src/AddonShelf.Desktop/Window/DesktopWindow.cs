@@ -1,10 +1,7 @@
-using AddonShelf.Desktop.Audio;
-using AddonShelf.Desktop.Input;
-using AddonShelf.Desktop.Rendering;
 using AddonShelf.Engine;
 using Raylib_cs;
 
-namespace AddonShelf.Desktop.Window;
+namespace AddonShelf.Desktop;
 
 /// <summary>
 /// The Raylib window and what hangs off it: font, renderer, text measurer, input, screen and audio.

@@ -3,12 +3,12 @@ using System.Runtime.InteropServices;
 using AddonShelf.Engine;
 using Raylib_cs;
 
-namespace AddonShelf.Desktop.Window;
+namespace AddonShelf.Desktop;
 
 /// <summary>
 /// Raylib's own messages, routed into the app's log instead of straight to stderr: its warnings and errors become
 /// the log's warnings, its chatter (the info lines of every texture and shader) is dropped. The audio device's
-/// start-up reports through <see cref="Audio.RaylibAudioPlayer"/> in a line of its own, so Raylib's audio lines on
+/// start-up reports through <see cref="RaylibAudioPlayer"/> in a line of its own, so Raylib's audio lines on
 /// that thread are held back meanwhile.
 /// </summary>
 public static unsafe class RaylibLog

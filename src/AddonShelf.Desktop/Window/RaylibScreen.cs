@@ -2,7 +2,7 @@ using System.Globalization;
 using AddonShelf.Engine;
 using Raylib_cs;
 
-namespace AddonShelf.Desktop.Window;
+namespace AddonShelf.Desktop;
 
 /// <summary>Insets of the safe area in window pixels, as the testing setting gives them: left, top, right, bottom.</summary>
 public readonly record struct SafeAreaInset(float Left, float Top, float Right, float Bottom)

@@ -1,9 +1,8 @@
 using System.Diagnostics;
-using AddonShelf.Desktop.Automation;
 using AddonShelf.Engine;
 using Raylib_cs;
 
-namespace AddonShelf.Desktop.Window;
+namespace AddonShelf.Desktop;
 
 /// <summary>
 /// The window's main loop. Every frame slot (the display's rate): input, one scene frame, and a redraw only

@@ -1,7 +1,7 @@
 using System.Globalization;
 using AddonShelf.Engine;
 
-namespace AddonShelf.Desktop.Window;
+namespace AddonShelf.Desktop;
 
 /// <summary>How the window opens and runs; the environment sets the automation file and the frame limit.</summary>
 public sealed record WindowOptions
@@ -32,7 +32,7 @@ public sealed record WindowOptions
     public double RefreshSeconds { get; init; } = 1;
 
     public static WindowOptions FromEnvironment(ILog log) => FromValues(
-        Environment.GetEnvironmentVariable(Automation.AutomationFile.Variable),
+        Environment.GetEnvironmentVariable(AutomationFile.Variable),
         Environment.GetEnvironmentVariable(ExitAfterFramesVariable), log,
         Environment.GetEnvironmentVariable(MeasureFramesVariable));
 

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using AddonShelf.Engine;
+using AddonShelf.Platform;
 
-namespace AddonShelf.Desktop.Window;
+namespace AddonShelf.Desktop;
 
 /// <summary>A rectangle in whole screen pixels, top-left origin.</summary>
 public readonly record struct PixelRect(int X, int Y, int W, int H)
@@ -78,6 +79,7 @@ public static class WindowPlacer
 public static class WindowPlacementFile
 {
     public const string FileName = "window.json";
+    public const long MaxFileBytes = 4096;
 
     /// <summary>The remembered place, or null when there is none or the file cannot be used (said in the log).</summary>
     public static WindowPlacement? Load(string path, ILog log)
@@ -85,7 +87,8 @@ public static class WindowPlacementFile
         if (!File.Exists(path)) return null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            // A regular file of a few bytes: a pipe or a device in its place must not hold up the window.
+            using var doc = JsonDocument.Parse(BoundedFile.ReadAllBytes(path, MaxFileBytes));
             var root = doc.RootElement;
             int? Int(string name) => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : null;
             if (root.ValueKind != JsonValueKind.Object || Int("width") is not { } w || Int("height") is not { } h || w <= 0 || h <= 0)
@@ -98,40 +101,36 @@ public static class WindowPlacementFile
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            log.Warning($"The window's place in {path} cannot be read ({e.Message.TrimEnd('.')}); the window opens at its first size");
+            log.Warning($"The window's place in {path} cannot be read ({LogText.Shorten(e.Message.TrimEnd('.'), 400)}); the window opens at its first size");
             return null;
         }
     }
 
-    /// <summary>Writes the place atomically; a folder that refuses is said in the log, and the next start opens as this one did.</summary>
+    /// <summary>Writes the place atomically, into a folder and a file only the user may read, as the settings are; a
+    /// folder that refuses is said in the log, and the next start opens as this one did.</summary>
     public static void Save(string path, WindowPlacement placement, ILog log)
     {
-        var temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer))
             {
-                using (var w = new Utf8JsonWriter(stream))
+                w.WriteStartObject();
+                if (placement.X is { } x && placement.Y is { } y)
                 {
-                    w.WriteStartObject();
-                    if (placement.X is { } x && placement.Y is { } y)
-                    {
-                        w.WriteNumber("x", x);
-                        w.WriteNumber("y", y);
-                    }
-                    w.WriteNumber("width", placement.Width);
-                    w.WriteNumber("height", placement.Height);
-                    w.WriteEndObject();
+                    w.WriteNumber("x", x);
+                    w.WriteNumber("y", y);
                 }
-                stream.Flush(flushToDisk: true);
+                w.WriteNumber("width", placement.Width);
+                w.WriteNumber("height", placement.Height);
+                w.WriteEndObject();
             }
-            File.Move(temp, path, overwrite: true);
+            PrivateFiles.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            PrivateFiles.ReplaceWhole(path, buffer.ToArray(), durable: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"The window's place could not be saved to {path} ({e.Message.TrimEnd('.')})");
-            try { File.Delete(temp); } catch (Exception) { /* the folder refuses writes; nothing to tidy */ }
         }
     }
 }

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace AddonShelf.Desktop.Window;
+namespace AddonShelf.Desktop;
 
 /// <summary>
 /// The part of the screen that windows may use, less panels and task bars, as the window manager publishes it on

@@ -2,21 +2,6 @@ using System.Reflection;
 
 namespace AddonShelf.Engine;
 
-/// <summary>Marks a field to be filled with a bound single instance, or the one method that receives them.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Method)]
-public sealed class InjectAttribute : Attribute { }
-
-/// <summary>A scene component that declares the container's bindings.</summary>
-public abstract class Installer : Component
-{
-    public abstract void InstallBindings(DiContainer container);
-}
-
-public sealed class InjectionException : Exception
-{
-    public InjectionException(string message) : base(message) { }
-}
-
 /// <summary>Single-instance bindings by type; fills [Inject] fields and calls one [Inject] method per class.</summary>
 public sealed class DiContainer
 {

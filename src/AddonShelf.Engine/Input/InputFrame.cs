@@ -1,11 +1,5 @@
 namespace AddonShelf.Engine;
 
-public enum Key { Escape, Enter, Space, Tab, Backspace, Up, Down, Left, Right, PageUp, PageDown, Home, End, Other }
-
-/// <summary>A pointer event, in window pixels, in the order it happened within the frame.</summary>
-public readonly record struct PointerEvent(PointerEventKind Kind, float X, float Y);
-public enum PointerEventKind { Move, Press, Release }
-
 /// <summary>
 /// Everything the user did since the previous frame. Keys come from a queue, so a press shorter than a
 /// frame is still seen; pointer presses and releases are kept in order for the same reason.
@@ -33,25 +27,3 @@ public sealed class InputFrame
         Wheel = 0;
     }
 }
-
-/// <summary>Where the frame's input comes from: the window, or a test script.</summary>
-public interface IInputSource
-{
-    /// <summary>Fills <paramref name="frame"/> with what happened since the last call.</summary>
-    void Poll(InputFrame frame);
-}
-
-public enum CursorShape { Default, Hand }
-
-/// <summary>The window the scene is shown in: its size in pixels, safe area, cursor and title.</summary>
-public interface IScreen
-{
-    int Width { get; }
-    int Height { get; }
-    /// <summary>The safe area in window pixels, lower-left origin like the phone reports it: x, y, width, height.</summary>
-    RectF SafeArea { get; }
-    CursorShape Cursor { get; set; }
-}
-
-/// <summary>One visible element as the automation file lists it; <see cref="Focused"/> while the keyboard's focus ring is on it.</summary>
-public sealed record AutomationElement(string Path, string Kind, string? Text, RectF Rect, bool Interactable, bool Focused = false);

@@ -71,11 +71,3 @@ public abstract class Component
     /// <summary>The engine's description of a component: its object's name and its type in parentheses.</summary>
     public override string ToString() => $"{SceneObject?.Name} ({GetType().Name})";
 }
-
-internal sealed class NullLog : ILog
-{
-    public static readonly NullLog Instance = new();
-    public void Info(string text) { }
-    public void Warning(string text) { }
-    public void Error(string text) { }
-}

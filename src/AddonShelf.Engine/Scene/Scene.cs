@@ -2,14 +2,6 @@ using System.Reflection;
 
 namespace AddonShelf.Engine;
 
-/// <summary>A part of the frame that lives outside the component tree: input, layout and drawing (the UI system).</summary>
-public interface ISceneSystem
-{
-    void ProcessInput(Scene scene);
-    void Layout(Scene scene);
-    void Draw(Scene scene);
-}
-
 /// <summary>
 /// The one scene: the tree of objects, its container, routines, dispatcher, clock and log, and the frame loop.
 /// Nothing calls a component before <see cref="Start"/>; from then on the engine drives the callbacks.

@@ -1,11 +1,5 @@
 namespace AddonShelf.Engine;
 
-public enum HorizontalAlign { Left, Center, Right }
-public enum VerticalAlign { Top, Middle, Bottom }
-
-/// <summary>A link of a label's text: its id (the text of the markup) and where it sits in the plain text.</summary>
-public sealed record LabelLink(string Id, string Text, int Start, int Length);
-
 /// <summary>
 /// Text in its object's rectangle: font size in design units, alignment, word wrapping, and links written as
 /// <c>&lt;link="id"&gt;text&lt;/link&gt;</c>, drawn in <see cref="LinkColor"/> and underlined. Text beyond the

@@ -2,31 +2,6 @@ using System.Numerics;
 
 namespace AddonShelf.Engine;
 
-/// <summary>What the UI system hands a drag, a press or a wheel turn to: scroll views and snap lists.</summary>
-internal interface IDragReceiver
-{
-    SceneObject SceneObject { get; }
-    bool IsMoving { get; }
-    /// <summary>A press landed on it: a moving list stops under the finger.</summary>
-    void PointerDown();
-    void BeginDrag();
-    /// <summary>The pointer moved by this much since the last call, in design units, y up.</summary>
-    void DragBy(Vector2 delta);
-    void EndDrag();
-    void WheelBy(float notches);
-    /// <summary>Advances motion by one frame; runs in the layout phase, after the rectangles are sized.</summary>
-    void Step(float dt);
-}
-
-public enum ScrollMovement
-{
-    /// <summary>The content can be pulled past its edges and springs back.</summary>
-    Elastic,
-    /// <summary>The content stops at its edges.</summary>
-    Clamped,
-    Unrestricted,
-}
-
 /// <summary>
 /// A viewport (its object's rectangle) showing a part of <see cref="Content"/>, clipped to the viewport. The
 /// content is dragged with the pointer, scrolled by the wheel, keeps moving after a fling and slows down

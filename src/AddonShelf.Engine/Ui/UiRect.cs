@@ -2,23 +2,6 @@ using System.Numerics;
 
 namespace AddonShelf.Engine;
 
-public enum Axis { Horizontal, Vertical }
-
-/// <summary>
-/// A rectangle in design units with y growing upwards: X, Y is the lower-left corner.
-/// Design units are the canvas's reference resolution (1080 × 1920), whatever the window's size.
-/// </summary>
-public readonly record struct DesignRect(float X, float Y, float Width, float Height)
-{
-    public float XMax => X + Width;
-    public float YMax => Y + Height;
-    public Vector2 Min => new(X, Y);
-    public Vector2 Max => new(X + Width, Y + Height);
-    public Vector2 Size => new(Width, Height);
-    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
-    public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X < X + Width && p.Y < Y + Height;
-}
-
 /// <summary>
 /// The rectangle every UI object carries, placed inside its parent's rectangle the anchored way:
 /// the anchors are fractions of the parent (0,0 its lower-left, 1,1 its upper-right), the pivot is a
@@ -228,46 +211,5 @@ public sealed class UiRect : Component
             }
             return ref parts;
         }
-    }
-}
-
-/// <summary>The UI components of one object, found once per change of its component list.</summary>
-internal struct UiParts
-{
-    public Canvas? Canvas;
-    public Graphic? Graphic0, Graphic1;
-    public Button? Button;
-    public Toggle? Toggle;
-    public ScrollView? Scroll;
-    public SnapList? Snap;
-    public ClickArea? ClickArea;
-    public InteractionGroup? Group;
-    public VerticalStack? Stack;
-    public ContentSizeFitter? Fitter;
-    public bool HasClickHandler;
-
-    public static UiParts Scan(IReadOnlyList<Component> list)
-    {
-        var p = new UiParts();
-        for (int i = 0; i < list.Count; i++)
-        {
-            switch (list[i])
-            {
-                case Canvas c: p.Canvas ??= c; break;
-                case Graphic g:
-                    if (p.Graphic0 == null) p.Graphic0 = g; else p.Graphic1 ??= g;
-                    break;
-                case Button b: p.Button ??= b; break;
-                case Toggle t: p.Toggle ??= t; break;
-                case ScrollView s: p.Scroll ??= s; break;
-                case SnapList s: p.Snap ??= s; break;
-                case ClickArea a: p.ClickArea ??= a; break;
-                case InteractionGroup g: p.Group ??= g; break;
-                case VerticalStack s: p.Stack ??= s; break;
-                case ContentSizeFitter f: p.Fitter ??= f; break;
-            }
-            if (list[i] is IPointerClickHandler) p.HasClickHandler = true;
-        }
-        return p;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using AddonShelf.Engine;
@@ -55,6 +56,9 @@ public sealed class TestAdsConfig
     public const string EnvironmentVariable = "ADDONSHELF_TEST_ADS";
     public const string FileName = "test-ads.json";
 
+    /// <summary>The settings of two networks fit in a few hundred bytes; a file over this is not read.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
     [JsonPropertyName("admob")] public TestAdMobConfig AdMob { get; set; } = new();
     [JsonPropertyName("vanta")] public TestVantaConfig Vanta { get; set; } = new();
 
@@ -77,11 +81,11 @@ public sealed class TestAdsConfig
         if (!File.Exists(path)) return new TestAdsConfig();
         try
         {
-            return Parse(File.ReadAllText(path), path, log);
+            return Parse(BoundedFile.ReadAllText(path, MaxFileBytes), path, log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Test ads: {path} could not be read ({e.Message}); every format fills after {new TestAdFormat().LoadDelay} s");
+            log.Warning($"Test ads: {path} could not be read ({e.Message}); every format fills after {new TestAdFormat().LoadDelay.ToString(CultureInfo.InvariantCulture)} s");
             return new TestAdsConfig();
         }
     }
@@ -93,9 +97,9 @@ public sealed class TestAdsConfig
         {
             config = JsonSerializer.Deserialize(json, TestAdsJson.Default.TestAdsConfig);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            log.Warning($"Test ads: {source} is not a valid configuration ({e.Message}); using the defaults");
+            log.Warning($"Test ads: {source} is not a valid configuration ({LogText.Shorten(e.Message, 400)}); using the defaults");
             return new TestAdsConfig();
         }
         if (config == null)

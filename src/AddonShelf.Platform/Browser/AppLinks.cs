@@ -12,6 +12,9 @@ public sealed record AppLinks(string AdmobPolicy, string VantaPrivacyPolicy)
 {
     public const string FileName = "links.json";
 
+    /// <summary>Two addresses fit in a few hundred bytes; a file over this is not read.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
     /// <summary>AdMob's policy page of its help centre in English, and the Vanta network's privacy page.</summary>
     public static readonly AppLinks Defaults = new(
         "https://support.google.com/admob/answer/6128543?hl=en",
@@ -29,12 +32,12 @@ public sealed record AppLinks(string AdmobPolicy, string VantaPrivacyPolicy)
         JsonElement root;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(BoundedFile.ReadAllText(path, MaxFileBytes));
             root = doc.RootElement.Clone();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            log.Warning($"{path} could not be read ({e.Message}); the default links are used");
+            log.Warning($"{path} could not be read ({LogText.Shorten(e.Message, 400)}); the default links are used");
             return Defaults;
         }
         if (root.ValueKind != JsonValueKind.Object)
@@ -52,7 +55,7 @@ public sealed record AppLinks(string AdmobPolicy, string VantaPrivacyPolicy)
         if (!root.TryGetProperty(name, out var value)) return fallback;
         var text = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
         if (OsBrowser.AsWebAddress(text) != null) return text!.Trim();
-        log.Warning($"\"{name}\" in {path} is not an http or https address ({value.GetRawText()}); the default {fallback} is used");
+        log.Warning($"\"{name}\" in {path} is not an http or https address ({LogText.Shorten(value.GetRawText())}); the default {fallback} is used");
         return fallback;
     }
 }

@@ -1,290 +1,152 @@
-using System.IO.Compression;
+using System.Runtime.ExceptionServices;
+using System.Text;
+using AddonShelf.Engine;
+using Microsoft.Win32.SafeHandles;
 
 namespace AddonShelf.Platform;
 
-/// <summary>Bounds on what an add-on may unpack to. The defaults fit every real add-on with room to spare.</summary>
+/// <summary>
+/// What an add-on may cost. Real add-ons set the scale: the game's own resource pack has about 18,000 files and
+/// 250 MB unpacked and, with its behaviour pack, about 21,000 entries; it grew from about 7,800 files in four
+/// years. Compression ratios are no measure: some of its textures pack 700 : 1.
+/// </summary>
 public sealed record ImportLimits
 {
-    public int MaxEntries { get; init; } = 20_000;
-    public long MaxTotalBytes { get; init; } = 512L * 1024 * 1024;
-    /// <summary>Uncompressed size over compressed size, per entry; checked for entries above <see cref="RatioFloorBytes"/>.</summary>
-    public double MaxCompressionRatio { get; init; } = 200;
-    public long RatioFloorBytes { get; init; } = 64 * 1024;
+    /// <summary>Entries of the add-on and of the archives inside it together, read from the end record before anything else.</summary>
+    public int MaxEntries { get; init; } = 100_000;
+    /// <summary>Bytes of one archive's directory.</summary>
+    public long MaxDirectoryBytes { get; init; } = 32L * 1024 * 1024;
+    /// <summary>Bytes unpacked in all, declared and counted as they come out.</summary>
+    public long MaxTotalBytes { get; init; } = 4L * 1024 * 1024 * 1024;
     public long MaxManifestBytes { get; init; } = 1024 * 1024;
+    /// <summary>Free space left on the game's disk beyond what the add-on needs.</summary>
+    public long FreeSpaceMargin { get; init; } = 16L * 1024 * 1024;
+    /// <summary>How long an import waits for another one into the same game folder to finish.</summary>
+    public TimeSpan LockWait { get; init; } = TimeSpan.FromSeconds(60);
+    /// <summary>Refuse names Windows cannot hold; on by default where the game runs on Windows.</summary>
+    public bool WindowsNames { get; init; } = OperatingSystem.IsWindows();
 }
 
 /// <summary>One pack placed in the game folder.</summary>
 public sealed record InstalledPack(PackManifest Manifest, string Folder);
 
 /// <summary>
-/// Imports a .mcpack or .mcaddon into the game's data folder. Every entry and manifest is checked before a byte
-/// is written; the packs are unpacked into a work folder inside the game folder (same volume, so the final step
-/// is a rename) and only then swapped in, so a failed import leaves what was there before.
+/// Imports a .mcpack or .mcaddon into the game's data folder. One import at a time holds the game folder's lock.
+/// Every entry name and manifest is checked before a pack file is written; the packs are unpacked into a work
+/// folder inside the game folder (same volume, so placing them is a rename), every entry checked against its
+/// size and CRC-32 on the way; then a journal commits the add-on and its packs are moved in together. A crash
+/// at any point leaves, after the next import or start, all of the add-on's packs old or all new.
 /// </summary>
 public sealed class AddonImporter
 {
     internal const string WorkPrefix = ".addonshelf-import-";
-    private const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFLNK = 0xA000;
+    private const int S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFLNK = 0xA000;
+    private static readonly string[] ArchiveExtensions = { ".mcpack", ".mcaddon", ".zip" };
 
     private readonly string gameDir;
+    private readonly ILog? log;
 
-    public AddonImporter(string gameDir, ImportLimits? limits = null)
+    public AddonImporter(string gameDir, ImportLimits? limits = null, ILog? log = null)
     {
         this.gameDir = Path.GetFullPath(gameDir);
         Limits = limits ?? new ImportLimits();
+        this.log = log;
     }
 
     public string GameDir => gameDir;
     public ImportLimits Limits { get; }
 
+    /// <summary>Called at the named steps of an import and of recovery; tests stop or kill the process there.</summary>
+    internal Action<string>? Checkpoint { get; set; }
+
+    private void Step(string name) => Checkpoint?.Invoke(name);
+
     public IReadOnlyList<InstalledPack> Import(string archivePath)
     {
-        if (!Directory.Exists(gameDir))
-            throw new AddonImportException($"The game's folder was not found ({gameDir}). Is the game installed?");
-
-        FileStream file;
-        try { file = File.OpenRead(archivePath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new AddonImportException($"The add-on file could not be opened: {e.Message}", e);
-        }
-        using (file)
-        {
-            ZipArchive zip;
-            IReadOnlyList<ZipArchiveEntry> entries;
-            try
-            {
-                zip = new ZipArchive(file, ZipArchiveMode.Read);
-                entries = zip.Entries;
-            }
-            catch (InvalidDataException e)
-            {
-                throw new AddonImportException("The add-on is damaged: it is not a complete zip archive (it may have been cut short).", e);
-            }
-            using (zip)
-            {
-                var packs = Plan(entries);
-                SweepLeftovers();
-                return Install(packs);
-            }
-        }
+        if (!Directory.Exists(gameDir)) throw new AddonImportException(ImportReason.GameNotInstalled);
+        using var held = ImportLock.Take(gameDir, Limits.LockWait, () => Step("lock-busy"));
+        Step("locked");
+        RecoverHeld();
+        using var run = new Run(this, archivePath);
+        return run.Execute();
     }
 
-    private sealed record PlannedPack(string Root, PackManifest Manifest, List<ZipArchiveEntry> Entries);
-
-    private List<PlannedPack> Plan(IReadOnlyList<ZipArchiveEntry> entries)
+    /// <summary>Finishes or undoes what a crashed import left, unless another import holds the game folder (that
+    /// one does it). False when the folder is busy or missing.</summary>
+    public bool Recover()
     {
-        if (entries.Count > Limits.MaxEntries)
-            throw new AddonImportException($"The add-on has too many files ({entries.Count}; at most {Limits.MaxEntries} are taken).");
-
-        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        long total = 0;
-        foreach (var e in entries)
-        {
-            CheckName(e.FullName);
-            int mode = (int)((uint)e.ExternalAttributes >> 16) & S_IFMT;
-            if (mode == S_IFLNK)
-                throw new AddonImportException($"The add-on contains a link ('{e.FullName}'); links are not installed, as they can point anywhere.");
-            if (mode != 0 && mode != S_IFREG && mode != S_IFDIR)
-                throw new AddonImportException($"The add-on contains '{e.FullName}', which is not an ordinary file or folder.");
-            if (!seen.Add(e.FullName.TrimEnd('/')))
-                throw new AddonImportException($"The add-on contains '{e.FullName}' twice; it is not clear which one to install.");
-            total += e.Length;
-            if (total > Limits.MaxTotalBytes)
-                throw TooBig();
-            if (e.Length > Limits.RatioFloorBytes && e.Length > e.CompressedLength * Limits.MaxCompressionRatio)
-                throw new AddonImportException(
-                    $"The add-on contains '{e.FullName}', which unpacks to far more than its packed size; it looks like a zip bomb and was not installed.");
-        }
-
-        var roots = entries.Where(e => e.Name == "manifest.json" && !e.FullName.EndsWith('/'))
-            .Select(e => (root: e.FullName[..^"manifest.json".Length], entry: e))
-            .OrderBy(r => r.root, StringComparer.Ordinal).ToList();
-        if (roots.Count == 0)
-            throw new AddonImportException("The add-on has no manifest.json, so the game would not know what it is.");
-        foreach (var a in roots)
-            foreach (var b in roots)
-                if (a.root != b.root && b.root.StartsWith(a.root, StringComparison.Ordinal))
-                    throw new AddonImportException($"The add-on is broken: the pack in '{b.root}' sits inside another pack.");
-
-        var packs = new List<PlannedPack>();
-        var uuids = new HashSet<Guid>();
-        foreach (var (root, manifestEntry) in roots)
-        {
-            string where = root.Length == 0 ? "the pack" : $"the pack in '{root.TrimEnd('/')}'";
-            if (manifestEntry.Length > Limits.MaxManifestBytes)
-                throw new AddonImportException($"The add-on is broken: the manifest.json of {where} is far too large.");
-            var manifest = PackManifest.Parse(ReadAll(manifestEntry), where);
-            if (!uuids.Add(manifest.Uuid))
-                throw new AddonImportException($"The add-on is broken: two of its packs have the same uuid {manifest.Uuid}.");
-            var own = entries.Where(e => e.FullName.StartsWith(root, StringComparison.Ordinal) && e.FullName.Length > root.Length).ToList();
-            packs.Add(new PlannedPack(root, manifest, own));
-        }
-        return packs;
+        if (!Directory.Exists(gameDir)) return false;
+        using var held = ImportLock.TryTake(gameDir);
+        if (held == null) return false;
+        RecoverHeld();
+        return true;
     }
 
-    private static void CheckName(string name)
+    // Work folders of earlier imports: only a dead one can be left while we hold the lock.
+    private void RecoverHeld()
     {
-        if (name.Length == 0)
-            throw new AddonImportException("The add-on contains an entry without a name.");
-        if (name.Contains('\\'))
-            throw new AddonImportException($"The add-on contains '{name}', a name with a backslash; it could land outside its folder and was refused.");
-        if (name.StartsWith('/') || (name.Length >= 2 && name[1] == ':') || Path.IsPathRooted(name))
-            throw new AddonImportException($"The add-on contains '{name}', an absolute path outside the game's folder; it was refused.");
-        foreach (char c in name)
-            if (char.IsControl(c))
-                throw new AddonImportException($"The add-on contains an entry whose name has control characters; it was refused.");
-        var parts = name.TrimEnd('/').Split('/');
-        if (parts.Any(p => p == ".."))
-            throw new AddonImportException($"The add-on contains '{name}', which would land outside its folder (\"..\"); it was refused.");
-        if (parts.Any(p => p.Length == 0 || p == "." || p.EndsWith(' ') || p.EndsWith('.')))
-            throw new AddonImportException($"The add-on contains '{name}', a malformed path; it was refused.");
-    }
-
-    private byte[] ReadAll(ZipArchiveEntry entry)
-    {
-        try
+        foreach (var work in Directory.GetDirectories(gameDir, WorkPrefix + "*"))
         {
-            using var s = entry.Open();
-            using var ms = new MemoryStream();
-            CopyBounded(s, ms, entry, Limits.MaxManifestBytes);
-            return ms.ToArray();
-        }
-        catch (InvalidDataException e)
-        {
-            throw Damaged(entry, e);
-        }
-    }
-
-    private long written;
-
-    private IReadOnlyList<InstalledPack> Install(List<PlannedPack> packs)
-    {
-        string work = Path.Combine(gameDir, WorkPrefix + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(work);
-        var swapped = new List<(string target, string? old)>();
-        try
-        {
-            written = 0;
-            for (int i = 0; i < packs.Count; i++) Unpack(packs[i], Path.Combine(work, "new-" + i));
-
-            var installed = new List<InstalledPack>();
-            for (int i = 0; i < packs.Count; i++)
+            var commit = Path.Combine(work, ImportJournal.CommitName);
+            var abort = Path.Combine(work, ImportJournal.AbortName);
+            bool undo = File.Exists(abort);
+            if (!undo && !File.Exists(commit))
             {
-                var p = packs[i];
-                var typeDir = Path.Combine(gameDir, p.Manifest.PacksFolder);
-                Directory.CreateDirectory(typeDir);
-                var target = Path.Combine(typeDir, FolderFor(p.Manifest, typeDir));
-                string? old = null;
-                if (Directory.Exists(target) || File.Exists(target))
-                {
-                    old = Path.Combine(work, "old-" + i);
-                    if (Directory.Exists(target)) Directory.Move(target, old);
-                    else File.Move(target, old);
-                }
-                swapped.Add((target, old));
-                Directory.Move(Path.Combine(work, "new-" + i), target);
-                installed.Add(new InstalledPack(p.Manifest, target));
-            }
-            swapped.Clear();
-            return installed;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new AddonImportException($"The add-on could not be written into the game's folder: {e.Message}", e);
-        }
-        finally
-        {
-            RollBack(swapped);
-            TryDelete(work);
-        }
-    }
-
-    // Puts back what a half-done swap moved aside, newest first.
-    private static void RollBack(List<(string target, string? old)> swapped)
-    {
-        for (int i = swapped.Count - 1; i >= 0; i--)
-        {
-            var (target, old) = swapped[i];
-            try
-            {
-                if (old == null) { if (Directory.Exists(target)) Directory.Delete(target, true); continue; }
-                if (!Directory.Exists(old) && !File.Exists(old)) continue;
-                if (Directory.Exists(target)) Directory.Delete(target, true);
-                if (Directory.Exists(old)) Directory.Move(old, target); else File.Move(old, target);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-    }
-
-    private void Unpack(PlannedPack pack, string dest)
-    {
-        var destFull = Path.GetFullPath(dest) + Path.DirectorySeparatorChar;
-        Directory.CreateDirectory(destFull);
-        foreach (var e in pack.Entries)
-        {
-            var rel = e.FullName[pack.Root.Length..];
-            var outPath = Path.GetFullPath(Path.Combine(destFull, rel.Replace('/', Path.DirectorySeparatorChar)));
-            // Names were checked already; this guards against whatever the checks did not foresee.
-            if (!outPath.StartsWith(destFull, StringComparison.Ordinal))
-                throw new AddonImportException($"The add-on contains '{e.FullName}', which would land outside its folder; it was refused.");
-            if (e.FullName.EndsWith('/'))
-            {
-                Directory.CreateDirectory(outPath);
+                // Not committed: it holds nothing but new copies.
+                TryDelete(work);
                 continue;
             }
-            Directory.CreateDirectory(Path.GetDirectoryName(outPath)!);
+            var packs = ImportJournal.Read(undo ? abort : commit);
+            if (packs == null)
+            {
+                log?.Warning($"Import recovery: {Path.GetFileName(work)} has a journal that does not read; it is left in the game's folder untouched");
+                continue;
+            }
+            Step("recovering");
             try
             {
-                using var src = e.Open();
-                using var dst = new FileStream(outPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920);
-                written += CopyBounded(src, dst, e, Limits.MaxTotalBytes - written);
+                if (undo) ImportJournal.Back(gameDir, work, packs, Step);
+                else if (Finish(work, packs) is Exception e) { undo = true; log?.Warning($"Import recovery: could not finish it ({ErrorText.Of(e)}), so it is undone"); }
             }
-            catch (InvalidDataException ex)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw Damaged(e, ex);
+                log?.Error($"Import recovery: an install that was cut short could not be finished or undone: {ErrorText.Of(e)}");
+                throw new AddonImportException(ImportReason.RecoveryFailed, inner: e);
             }
+            var what = string.Join(", ", packs.Select(p => p.Target));
+            log?.Warning(undo ? $"Import recovery: an install that was cut short was undone ({what})"
+                              : $"Import recovery: an install that was cut short was finished ({what})");
+            Clean(work);
         }
     }
 
-    // Copies an entry, trusting neither its declared size nor the total budget.
-    private long CopyBounded(Stream src, Stream dst, ZipArchiveEntry e, long budget)
+    // Moves a committed add-on in. Where that cannot be done it is undone, so the old copies stand, and the
+    // reason comes back; only when undoing fails as well does this throw (the journal then stays for the next try).
+    private Exception? Finish(string work, IReadOnlyList<JournalPack> packs)
     {
-        var buf = new byte[81920];
-        long n = 0;
-        int r;
-        while ((r = src.Read(buf, 0, buf.Length)) > 0)
+        try
         {
-            n += r;
-            if (n > e.Length)
-                throw new AddonImportException($"The add-on is damaged: '{e.FullName}' holds more than the archive says.");
-            if (n > budget) throw TooBig();
-            dst.Write(buf, 0, r);
+            ImportJournal.Forward(gameDir, work, packs, Step);
+            return null;
         }
-        return n;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            File.Move(Path.Combine(work, ImportJournal.CommitName), Path.Combine(work, ImportJournal.AbortName));
+            ImportJournal.Back(gameDir, work, packs, Step);
+            return e;
+        }
     }
 
-    private static string FolderFor(PackManifest m, string typeDir)
+    // The journal goes first: a work folder without one is deleted by the next import.
+    private static void Clean(string work)
     {
-        var name = AddonNames.ToFolderName(m.Name);
-        if (name.Length == 0) return m.Uuid.ToString();
-        var existing = Path.Combine(typeDir, name, "manifest.json");
-        // Another pack that happens to share the name keeps its folder; this one gets the uuid beside its name.
-        if (File.Exists(existing) && ExistingUuid(existing) is Guid other && other != m.Uuid)
-            return $"{name}_{m.Uuid.ToString()[..8]}";
-        return name;
-    }
-
-    private static Guid? ExistingUuid(string manifestPath)
-    {
-        try { return PackManifest.Parse(File.ReadAllBytes(manifestPath), "the installed pack").Uuid; }
-        catch (Exception e) when (e is AddonImportException or IOException or UnauthorizedAccessException) { return null; }
-    }
-
-    // Work folders left by an import that was killed half-way.
-    private void SweepLeftovers()
-    {
-        foreach (var d in Directory.EnumerateDirectories(gameDir, WorkPrefix + "*")) TryDelete(d);
+        try
+        {
+            File.Delete(Path.Combine(work, ImportJournal.CommitName));
+            File.Delete(Path.Combine(work, ImportJournal.AbortName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        TryDelete(work);
     }
 
     private static void TryDelete(string dir)
@@ -293,9 +155,354 @@ public sealed class AddonImporter
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private AddonImportException TooBig() =>
-        new($"The add-on would unpack to more than {Limits.MaxTotalBytes / (1024 * 1024.0):0.#} MB, more than is taken; it was not installed.");
+    private static string FormatSize(long bytes) => bytes >= 1L << 30
+        ? $"{bytes / (double)(1L << 30):0.#} GB"
+        : $"{Math.Max(1, (bytes + (1 << 20) - 1) >> 20)} MB";
 
-    private static AddonImportException Damaged(ZipArchiveEntry e, Exception inner) =>
-        new($"The add-on is damaged: '{e.FullName}' could not be unpacked.", inner);
+    private static bool IsDiskFull(IOException e) => e.HResult is 28 or 122 or unchecked((int)0x80070070) or unchecked((int)0x80070027);
+
+    private sealed record PackPlan(ZipReader Source, string Root, PackManifest Manifest, List<ZipEntry> Members, string DisplayName);
+
+    /// <summary>One import under the lock: its archives, budgets and work folder.</summary>
+    private sealed class Run : IDisposable
+    {
+        private readonly AddonImporter owner;
+        private readonly string archivePath;
+        private readonly ImportLimits limits;
+        private readonly List<ZipReader> sources = new();
+        private readonly string work;
+        private readonly ZipScratch scratch = new();
+        private long entries, declared, written, needed;
+        private bool committed;
+
+        public Run(AddonImporter owner, string archivePath)
+        {
+            this.owner = owner;
+            this.archivePath = archivePath;
+            limits = owner.Limits;
+            work = Path.Combine(owner.gameDir, WorkPrefix + Guid.NewGuid().ToString("N"));
+        }
+
+        public void Dispose()
+        {
+            foreach (var s in sources) s.Dispose();
+            if (!committed) TryDelete(work);
+        }
+
+        public IReadOnlyList<InstalledPack> Execute()
+        {
+            try
+            {
+                var packs = Plan();
+                owner.Step("planned");
+                Unpack(packs);
+                owner.Step("unpacked");
+                var journal = Targets(packs);
+                ImportJournal.Write(work, journal);
+                committed = true;
+                owner.Step("committed");
+                var failed = owner.Finish(work, journal);
+                Clean(work);
+                if (failed != null) throw failed is AddonImportException ? failed : FromIo(failed, null);
+                owner.Step("done");
+                return packs.Select((p, i) => new InstalledPack(p.Manifest, Path.Combine(owner.gameDir, journal[i].Target))).ToList();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw FromIo(e, null);
+            }
+        }
+
+        private AddonImportException FromIo(Exception e, string? subject) => e switch
+        {
+            PathTooLongException => new AddonImportException(ImportReason.NameTooLong, subject, inner: e),
+            UnauthorizedAccessException => new AddonImportException(ImportReason.NotWritable, inner: e),
+            IOException io when IsDiskFull(io) => new AddonImportException(ImportReason.NotEnoughSpace, FormatSize(Math.Max(needed, declared)), inner: e),
+            _ => new AddonImportException(ImportReason.WriteFailed, subject, inner: e),
+        };
+
+        private void ChargeEntries(long count)
+        {
+            entries += count;
+            if (entries > limits.MaxEntries) throw new AddonImportException(ImportReason.TooManyFiles, entries.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        private void ChargeBytes(long n)
+        {
+            if (Interlocked.Add(ref written, n) > limits.MaxTotalBytes) throw TooLarge();
+        }
+
+        private AddonImportException TooLarge() => new(ImportReason.TooLarge, FormatSize(limits.MaxTotalBytes));
+
+        private ZipReader Open(string path, string label, string shown)
+        {
+            var reader = ZipReader.Open(path, label, shown, ChargeEntries, limits.MaxDirectoryBytes);
+            sources.Add(reader);
+            return reader;
+        }
+
+        private List<PackPlan> Plan()
+        {
+            var outer = Open(archivePath, "", Path.GetFileName(archivePath));
+            Check(outer);
+            var packs = FindPacks(outer, out var inner);
+            for (int k = 0; k < inner.Count; k++)
+            {
+                // An archive inside the add-on is unpacked to a file of the work folder and read like the add-on.
+                Directory.CreateDirectory(work);
+                var path = Path.Combine(work, $"inner-{k}.zip");
+                using (var file = File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                    outer.Extract(inner[k], (chunk, offset) => RandomAccess.Write(file, chunk, offset), scratch, ChargeBytes);
+                var reader = Open(path, outer.Show(inner[k]) + "/", outer.Show(inner[k]));
+                Check(reader);
+                var found = FindPacks(reader, out var deeper);
+                if (found.Count == 0 && deeper.Count > 0) throw new AddonImportException(ImportReason.NestedTooDeep, outer.Show(inner[k]));
+                packs.AddRange(found);
+            }
+            if (packs.Count == 0) throw new AddonImportException(ImportReason.NoManifest);
+            var uuids = new HashSet<Guid>();
+            foreach (var p in packs)
+                if (!uuids.Add(p.Manifest.Uuid)) throw new AddonImportException(ImportReason.SameUuidTwice, p.Manifest.Uuid.ToString());
+
+            needed = packs.Sum(p => p.Members.Sum(e => e.IsFolder ? 0 : e.Size));
+            long free;
+            try { free = new DriveInfo(owner.gameDir).AvailableFreeSpace; }
+            catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException) { free = long.MaxValue; }
+            if (free < needed + limits.FreeSpaceMargin) throw new AddonImportException(ImportReason.NotEnoughSpace, FormatSize(needed));
+            return packs;
+        }
+
+        // Names, kinds, methods and sizes of every entry, before anything of it is written.
+        private void Check(ZipReader zip)
+        {
+            var byName = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            var folders = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var e in zip.Entries)
+            {
+                CheckName(zip, e);
+                int type = e.UnixType;
+                if (type == S_IFLNK) throw new AddonImportException(ImportReason.Link, zip.Show(e));
+                if (type != 0 && type != S_IFREG && type != S_IFDIR) throw new AddonImportException(ImportReason.NotAFile, zip.Show(e));
+                var path = e.Path;
+                if (byName.TryGetValue(path, out var other))
+                {
+                    if (other == path) throw new AddonImportException(ImportReason.SameNameTwice, zip.Label + path);
+                    throw new AddonImportException(ImportReason.NamesDifferInCase, zip.Label + other, zip.Label + path);
+                }
+                byName.Add(path, path);
+                for (int i = path.IndexOf('/'); i > 0; i = path.IndexOf('/', i + 1)) folders.Add(path[..i]);
+                if (e.IsFolder) continue;
+                if (e.Encrypted) throw new AddonImportException(ImportReason.Encrypted, zip.Show(e));
+                if (ZipReader.MethodProblem(e) is string method) throw new AddonImportException(ImportReason.UnsupportedCompression, zip.Show(e), method);
+                declared += e.Size;
+                if (declared > limits.MaxTotalBytes) throw TooLarge();
+            }
+            foreach (var e in zip.Entries)
+                if (!e.IsFolder && folders.Contains(e.Path)) throw new AddonImportException(ImportReason.FileAndFolder, zip.Label + e.Path);
+        }
+
+        private void CheckName(ZipReader zip, ZipEntry e)
+        {
+            var name = e.Name;
+            var shown = zip.Show(e);
+            if (e.Path.Length == 0) throw new AddonImportException(ImportReason.BadName, shown);
+            foreach (char c in name)
+                if (char.IsControl(c)) throw new AddonImportException(ImportReason.BadName, shown);
+            var slashed = name.Replace('\\', '/');
+            var parts = slashed.TrimEnd('/').Split('/');
+            if (slashed.StartsWith('/') || (name.Length >= 2 && char.IsAsciiLetter(name[0]) && name[1] == ':') || Path.IsPathRooted(name)
+                || parts.Contains(".."))
+                throw new AddonImportException(ImportReason.OutsideFolder, shown);
+            // A backslash is a separator on Windows, where the game reads these folders too.
+            if (name.Contains('\\')) throw new AddonImportException(ImportReason.BadName, shown);
+            if (parts.Any(p => p.Length == 0 || p == "." || p.EndsWith(' ') || p.EndsWith('.')))
+                throw new AddonImportException(ImportReason.BadName, shown);
+            if (Encoding.UTF8.GetByteCount(name) > 1024 || parts.Any(p => Encoding.UTF8.GetByteCount(p) > 255))
+                throw new AddonImportException(ImportReason.NameTooLong, shown);
+            if (limits.WindowsNames)
+                foreach (var p in parts)
+                    if (AddonNames.WindowsProblem(p) is string problem) throw new AddonImportException(ImportReason.WindowsName, shown, problem);
+        }
+
+        private List<PackPlan> FindPacks(ZipReader zip, out List<ZipEntry> innerArchives)
+        {
+            const string Manifest = "manifest.json";
+            var manifests = zip.Entries.Where(e => !e.IsFolder && (e.Path == Manifest || e.Path.EndsWith("/" + Manifest, StringComparison.Ordinal)))
+                .OrderBy(e => e.Path, StringComparer.Ordinal).ToList();
+            var roots = new Dictionary<string, ZipEntry>(StringComparer.Ordinal);
+            foreach (var m in manifests) roots[m.Path[..^Manifest.Length]] = m;
+            foreach (var root in roots.Keys)
+                if (RootAbove(roots, root, root.Length - 1) != null)
+                    throw new AddonImportException(ImportReason.PackInsidePack, zip.Label + root.TrimEnd('/'));
+
+            var members = roots.Keys.ToDictionary(r => r, _ => new List<ZipEntry>(), StringComparer.Ordinal);
+            innerArchives = new List<ZipEntry>();
+            foreach (var e in zip.Entries)
+            {
+                var root = RootAbove(roots, e.Path, e.Path.Length);
+                if (root != null) members[root].Add(e);
+                else if (!e.IsFolder && ArchiveExtensions.Any(x => e.Path.EndsWith(x, StringComparison.OrdinalIgnoreCase)))
+                    innerArchives.Add(e);
+            }
+
+            var packs = new List<PackPlan>();
+            foreach (var (root, manifestEntry) in roots)
+            {
+                if (manifestEntry.Size > limits.MaxManifestBytes) throw new AddonImportException(ImportReason.ManifestTooLarge, zip.Show(manifestEntry));
+                var json = new MemoryStream((int)manifestEntry.Size);
+                zip.Extract(manifestEntry, (chunk, _) => json.Write(chunk), scratch, ChargeBytes);
+                var manifest = PackManifest.Parse(json.GetBuffer().AsSpan(0, (int)json.Length), zip.Show(manifestEntry));
+                packs.Add(new PackPlan(zip, root, manifest, members[root], DisplayName(zip, root, manifest, members[root])));
+            }
+            return packs;
+        }
+
+        // Packs that name themselves by a text key ("pack.name") carry the words in texts/en_US.lang; their folder
+        // is named after those words, as the game shows them, rather than after the key.
+        private string DisplayName(ZipReader zip, string root, PackManifest manifest, List<ZipEntry> members)
+        {
+            var key = manifest.Name;
+            if (key.Length == 0 || key.Any(char.IsWhiteSpace) || !key.Contains('.')) return key;
+            var langPath = root + "texts/en_US.lang";
+            var lang = members.FirstOrDefault(e => !e.IsFolder && e.Path == langPath);
+            if (lang == null || lang.Size > limits.MaxManifestBytes) return key;
+            var text = new MemoryStream((int)lang.Size);
+            zip.Extract(lang, (chunk, _) => text.Write(chunk), scratch, ChargeBytes);
+            return PackTexts.Lookup(text.GetBuffer().AsSpan(0, (int)text.Length), key) ?? key;
+        }
+
+        // The pack root ("" or "dir/") holding a path, looking only at folders above position `end`.
+        private static string? RootAbove(Dictionary<string, ZipEntry> roots, string path, int end)
+        {
+            if (roots.ContainsKey("") && path.Length > 0 && end > 0) return "";
+            for (int i = path.IndexOf('/'); i >= 0 && i < end; i = path.IndexOf('/', i + 1))
+                if (roots.ContainsKey(path[..(i + 1)])) return path[..(i + 1)];
+            return null;
+        }
+
+        private sealed record FileJob(ZipReader Source, ZipEntry Entry, string Dest);
+
+        private void Unpack(List<PackPlan> packs)
+        {
+            Directory.CreateDirectory(work);
+            var folders = new SortedSet<string>(StringComparer.Ordinal);
+            var files = new List<FileJob>();
+            for (int i = 0; i < packs.Count; i++)
+            {
+                var p = packs[i];
+                var dest = Path.Combine(work, "new-" + i);
+                var destFull = dest + Path.DirectorySeparatorChar;
+                folders.Add(dest);
+                foreach (var e in p.Members)
+                {
+                    var rel = e.Path[p.Root.Length..];
+                    if (rel.Length == 0) continue;
+                    var outPath = Path.GetFullPath(Path.Combine(destFull, rel.Replace('/', Path.DirectorySeparatorChar)));
+                    // Names were checked already; this guards against whatever the checks did not foresee.
+                    if (!outPath.StartsWith(destFull, StringComparison.Ordinal))
+                        throw new AddonImportException(ImportReason.OutsideFolder, p.Source.Show(e));
+                    if (e.IsFolder) folders.Add(outPath);
+                    else
+                    {
+                        folders.Add(Path.GetDirectoryName(outPath)!);
+                        files.Add(new FileJob(p.Source, e, outPath));
+                    }
+                }
+            }
+            foreach (var f in folders) Directory.CreateDirectory(f);
+
+            // Largest first, so that no big file is left to the end of the run on one thread.
+            files.Sort((a, b) => b.Entry.Size.CompareTo(a.Entry.Size));
+            int workers = Math.Clamp(Math.Min(Environment.ProcessorCount, files.Count / 32 + 1), 1, 8);
+            int next = -1, started = 0;
+            ExceptionDispatchInfo? failure = null;
+            void Work()
+            {
+                var buffers = new ZipScratch();
+                int i;
+                while (Volatile.Read(ref failure) == null && (i = Interlocked.Increment(ref next)) < files.Count)
+                {
+                    var job = files[i];
+                    try
+                    {
+                        Write(job, buffers);
+                        if (Interlocked.Exchange(ref started, 1) == 0) owner.Step("unpacking");
+                    }
+                    catch (Exception e)
+                    {
+                        var refusal = e is IOException or UnauthorizedAccessException ? FromIo(e, job.Source.Show(job.Entry)) : e;
+                        Interlocked.CompareExchange(ref failure, ExceptionDispatchInfo.Capture(refusal), null);
+                    }
+                }
+            }
+            if (workers == 1) Work();
+            else Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, _ => Work());
+            failure?.Throw();
+        }
+
+        private void Write(FileJob job, ZipScratch buffers)
+        {
+            var e = job.Entry;
+            // Large files get their space at once, so that a full disk shows before the bytes are inflated.
+            using SafeFileHandle file = File.OpenHandle(job.Dest, FileMode.CreateNew, FileAccess.Write, FileShare.None,
+                FileOptions.None, e.Size >= 1 << 20 ? e.Size : 0);
+            job.Source.Extract(e, (chunk, offset) => RandomAccess.Write(file, chunk, offset), buffers, ChargeBytes);
+        }
+
+        // Where each pack goes: into the folder of its installed copy, found by header uuid, whatever that copy was
+        // called; otherwise a new folder named after the pack that no other folder holds.
+        private List<JournalPack> Targets(List<PackPlan> packs)
+        {
+            var installed = new Dictionary<string, List<(string folder, Guid uuid)>>(StringComparer.Ordinal);
+            var claimed = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            var journal = new List<JournalPack>();
+            for (int i = 0; i < packs.Count; i++)
+            {
+                var m = packs[i].Manifest;
+                var typeDir = Path.Combine(owner.gameDir, m.PacksFolder);
+                Directory.CreateDirectory(typeDir);
+                if (!installed.TryGetValue(typeDir, out var there)) installed[typeDir] = there = InstalledPacks(typeDir);
+                var same = there.Where(t => t.uuid == m.Uuid).Select(t => t.folder).ToList();
+                var target = same.Count > 0 ? same[0] : FreeFolder(typeDir, packs[i].DisplayName, m.Uuid, claimed);
+                claimed.Add(target);
+                journal.Add(new JournalPack("new-" + i, Rel(target),
+                    same.Select((f, k) => new AsideMove(Rel(f), $"old-{i}-{k}")).ToList()));
+            }
+            return journal;
+        }
+
+        private string Rel(string path) => Path.GetRelativePath(owner.gameDir, path).Replace(Path.DirectorySeparatorChar, '/');
+
+        private List<(string, Guid)> InstalledPacks(string typeDir)
+        {
+            var found = new List<(string, Guid)>();
+            foreach (var folder in Directory.EnumerateDirectories(typeDir).Order(StringComparer.Ordinal))
+            {
+                var manifest = Path.Combine(folder, "manifest.json");
+                try
+                {
+                    var info = new FileInfo(manifest);
+                    if (!info.Exists || info.Length > limits.MaxManifestBytes) continue;
+                    if (PackManifest.ReadHeaderUuid(File.ReadAllBytes(manifest)) is Guid uuid) found.Add((folder, uuid));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            return found;
+        }
+
+        private static string FreeFolder(string typeDir, string displayName, Guid packUuid, HashSet<string> claimed)
+        {
+            var name = AddonNames.ToFolderName(displayName);
+            var uuid = packUuid.ToString();
+            var candidates = name.Length == 0
+                ? new[] { uuid }
+                : new[] { name, $"{name}_{uuid[..8]}", $"{name}_{uuid}" };
+            foreach (var c in candidates.Concat(Enumerable.Range(2, 1000).Select(n => $"{candidates[^1]}_{n}")))
+            {
+                var path = Path.Combine(typeDir, c);
+                if (!Path.Exists(path) && !claimed.Contains(path)) return path;
+            }
+            throw new AddonImportException(ImportReason.WriteFailed);
+        }
+    }
 }

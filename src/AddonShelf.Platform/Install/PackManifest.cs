@@ -2,12 +2,6 @@ using System.Text.Json;
 
 namespace AddonShelf.Platform;
 
-/// <summary>An add-on that cannot be installed; the message says why, for the user.</summary>
-public sealed class AddonImportException : Exception
-{
-    public AddonImportException(string message, Exception? inner = null) : base(message, inner) { }
-}
-
 /// <summary>What a pack's manifest.json says about it, after checking.</summary>
 public sealed record PackManifest(string Name, Guid Uuid, int[] Version, string[] ModuleTypes, string PacksFolder)
 {
@@ -26,73 +20,87 @@ public sealed record PackManifest(string Name, Guid Uuid, int[] Version, string[
 
     public string VersionText => string.Join('.', Version);
 
-    /// <summary>Parses and checks a manifest; <paramref name="where"/> names the pack in messages.</summary>
+    private static readonly JsonDocumentOptions Options = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 64,
+    };
+
+    /// <summary>Parses and checks a manifest; <paramref name="where"/> (the manifest's path in the add-on) is the
+    /// subject of a refusal.</summary>
     public static PackManifest Parse(ReadOnlySpan<byte> json, string where)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions
-            {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-                MaxDepth = 64,
-            });
-        }
-        catch (JsonException e)
-        {
-            throw Bad(where, $"is not valid JSON ({e.Message})");
-        }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw Bad(where, "is not a JSON object");
+        using var doc = Open(json) ?? throw new AddonImportException(ImportReason.ManifestNotJson, where);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new AddonImportException(ImportReason.ManifestNotJson, where);
 
-            if (!root.TryGetProperty("format_version", out var fv) || fv.ValueKind != JsonValueKind.Number
-                || !fv.TryGetInt32(out int format) || format < 1 || format > 3)
-                throw Bad(where, "has no valid \"format_version\" (1, 2 or 3)");
+        if (!root.TryGetProperty("format_version", out var fv) || fv.ValueKind != JsonValueKind.Number
+            || !fv.TryGetInt32(out int format) || format < 1 || format > 3)
+            throw Bad(where, "format_version");
 
-            if (!root.TryGetProperty("header", out var header) || header.ValueKind != JsonValueKind.Object)
-                throw Bad(where, "has no \"header\"");
-            if (!header.TryGetProperty("name", out var nameEl) || nameEl.ValueKind != JsonValueKind.String
-                || string.IsNullOrWhiteSpace(nameEl.GetString()))
-                throw Bad(where, "has no pack name in its header");
-            var name = nameEl.GetString()!.Trim();
-            var uuid = ReadUuid(header, where, "header");
-            var version = ReadVersion(header, where, "header");
+        if (!root.TryGetProperty("header", out var header) || header.ValueKind != JsonValueKind.Object)
+            throw Bad(where, "header");
+        if (!header.TryGetProperty("name", out var nameEl) || nameEl.ValueKind != JsonValueKind.String
+            || string.IsNullOrWhiteSpace(nameEl.GetString()))
+            throw Bad(where, "header.name");
+        var name = nameEl.GetString()!.Trim();
+        var uuid = ReadUuid(header, where, "header.uuid");
+        var version = ReadVersion(header, where, "header.version");
 
-            if (!root.TryGetProperty("modules", out var modules) || modules.ValueKind != JsonValueKind.Array || modules.GetArrayLength() == 0)
-                throw Bad(where, "lists no \"modules\"");
-            var types = new List<string>();
-            string? folder = null;
-            foreach (var m in modules.EnumerateArray())
-            {
-                if (m.ValueKind != JsonValueKind.Object) throw Bad(where, "has a module that is not an object");
-                if (!m.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
-                    throw Bad(where, "has a module without a \"type\"");
-                var type = typeEl.GetString()!;
-                if (!FolderOfModule.TryGetValue(type, out var f))
-                    throw Bad(where, $"has a module of unknown type \"{type}\" (known: {string.Join(", ", FolderOfModule.Keys)})");
-                ReadUuid(m, where, $"module \"{type}\"");
-                ReadVersion(m, where, $"module \"{type}\"");
-                if (folder != null && folder != f)
-                    throw Bad(where, $"mixes modules for {folder} and {f}; each belongs in a pack of its own");
-                folder = f;
-                types.Add(type);
-            }
-            return new PackManifest(name, uuid, version, types.ToArray(), folder!);
+        if (!root.TryGetProperty("modules", out var modules) || modules.ValueKind != JsonValueKind.Array || modules.GetArrayLength() == 0)
+            throw Bad(where, "modules");
+        var types = new List<string>();
+        string? folder = null;
+        int i = 0;
+        foreach (var m in modules.EnumerateArray())
+        {
+            var at = $"modules[{i++}]";
+            if (m.ValueKind != JsonValueKind.Object) throw Bad(where, at);
+            if (!m.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
+                throw Bad(where, at + ".type");
+            var type = typeEl.GetString()!;
+            if (!FolderOfModule.TryGetValue(type, out var f))
+                throw new AddonImportException(ImportReason.ManifestUnknownModule, where, type);
+            ReadUuid(m, where, at + ".uuid");
+            ReadVersion(m, where, at + ".version");
+            if (folder != null && folder != f)
+                throw new AddonImportException(ImportReason.ManifestMixedModules, where);
+            folder = f;
+            types.Add(type);
         }
+        return new PackManifest(name, uuid, version, types.ToArray(), folder!);
     }
 
-    private static Guid ReadUuid(JsonElement owner, string where, string what)
+    /// <summary>The header uuid of an installed pack's manifest, or null where it has none that reads.</summary>
+    public static Guid? ReadHeaderUuid(ReadOnlySpan<byte> json)
     {
-        if (!owner.TryGetProperty("uuid", out var el) || el.ValueKind != JsonValueKind.String
+        using var doc = Open(json);
+        if (doc == null || doc.RootElement.ValueKind != JsonValueKind.Object
+            || !doc.RootElement.TryGetProperty("header", out var header) || header.ValueKind != JsonValueKind.Object
+            || !header.TryGetProperty("uuid", out var el) || el.ValueKind != JsonValueKind.String
             || !Guid.TryParseExact(el.GetString(), "D", out var uuid) || uuid == Guid.Empty)
-            throw Bad(where, $"has no valid \"uuid\" in its {what}");
+            return null;
         return uuid;
     }
 
-    private static int[] ReadVersion(JsonElement owner, string where, string what)
+    // Many real manifests (and 1,437 other JSON files of the game's own pack) start with a UTF-8 byte-order mark.
+    private static JsonDocument? Open(ReadOnlySpan<byte> json)
+    {
+        if (json.StartsWith("\uFEFF"u8)) json = json[3..];
+        try { return JsonDocument.Parse(json.ToArray(), Options); }
+        catch (JsonException) { return null; }
+    }
+
+    private static Guid ReadUuid(JsonElement owner, string where, string field)
+    {
+        if (!owner.TryGetProperty("uuid", out var el) || el.ValueKind != JsonValueKind.String
+            || !Guid.TryParseExact(el.GetString(), "D", out var uuid) || uuid == Guid.Empty)
+            throw Bad(where, field);
+        return uuid;
+    }
+
+    private static int[] ReadVersion(JsonElement owner, string where, string field)
     {
         if (owner.TryGetProperty("version", out var el))
         {
@@ -116,9 +124,8 @@ public sealed record PackManifest(string Name, Guid Uuid, int[] Version, string[
             }
         }
         bad:
-        throw Bad(where, $"has no valid \"version\" (three whole numbers) in its {what}");
+        throw Bad(where, field);
     }
 
-    private static AddonImportException Bad(string where, string problem) =>
-        new($"The add-on is broken: the manifest.json of {where} {problem}.");
+    private static AddonImportException Bad(string where, string field) => new(ImportReason.ManifestField, where, field);
 }

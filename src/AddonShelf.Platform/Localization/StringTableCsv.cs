@@ -23,18 +23,18 @@ public static class StringTableCsv
         var source = Path.GetFileName(path);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            if (!File.Exists(path))
             {
                 log.Error($"String table \"{tableName}\": {path} not found; texts show their keys.");
                 return new StringTable(tableName, Array.Empty<string>());
             }
-            if (info.Length > MaxFileBytes)
+            // Only a regular file: a FIFO would stall the start, a device would never end.
+            using var stream = BoundedFile.OpenRegular(path);
+            if (stream.Length > MaxFileBytes)
             {
-                log.Error($"String table \"{tableName}\": {path} is {info.Length} bytes, more than the limit of {MaxFileBytes}; texts show their keys.");
+                log.Error($"String table \"{tableName}\": {path} is {stream.Length} bytes, more than the limit of {MaxFileBytes}; texts show their keys.");
                 return new StringTable(tableName, Array.Empty<string>());
             }
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             using var reader = new StreamReader(stream, detectEncodingFromByteOrderMarks: true);
             return Read(reader, source, tableName, log);
         }

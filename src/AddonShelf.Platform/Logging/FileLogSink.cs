@@ -25,12 +25,24 @@ public sealed class FileLogSink : ILogSink, IDisposable
         this.fallback = fallback;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            PrivateFiles.CreateFolder(Path.GetDirectoryName(FilePath)!);
             var existing = new FileInfo(FilePath);
+            // A link planted in the state folder would have every line appended to whatever it points at.
+            if (existing.LinkTarget != null)
+                throw new IOException($"it is a link (to {existing.LinkTarget}), which the log does not follow");
             if (existing.Exists && existing.Length > RolloverBytes)
                 File.Move(FilePath, FilePath + ".old", overwrite: true);
             // Shared so that a second instance, or someone reading the log, does not lock us out.
-            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            var options = new FileStreamOptions
+            {
+                Mode = FileMode.Append,
+                Access = FileAccess.Write,
+                Share = FileShare.ReadWrite | FileShare.Delete,
+            };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFiles.FileMode;
+            var stream = new FileStream(FilePath, options);
+            // A log from an earlier version may be readable by everyone; it is ours, so it is made private.
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, PrivateFiles.FileMode);
             writer = new StreamWriter(stream) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

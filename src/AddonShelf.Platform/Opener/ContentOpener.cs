@@ -14,8 +14,17 @@ public interface IProcessLauncher
 
 public sealed class ProcessLauncher : IProcessLauncher
 {
+    private readonly AppLocator locator;
+
+    public ProcessLauncher(AppLocator? locator = null) => this.locator = locator ?? new AppLocator();
+
+    /// <exception cref="Win32Exception">A bare program name that no absolute PATH folder holds.</exception>
     public void Start(string fileName, IReadOnlyList<string> arguments, bool shellOpen = false)
     {
+        // A bare name is looked up here, in PATH's absolute folders only: Process.Start would look in the
+        // working folder first.
+        if (!shellOpen && !Path.IsPathRooted(fileName) && Path.GetFileName(fileName) == fileName)
+            fileName = locator.FindExecutable(fileName) ?? throw new Win32Exception(2, $"{fileName} was not found on PATH");
         var info = new ProcessStartInfo(fileName) { UseShellExecute = shellOpen };
         foreach (var a in arguments) info.ArgumentList.Add(a);
         using var _ = Process.Start(info);
@@ -35,9 +44,19 @@ public sealed class OsContentOpener : IContentOpener
 
     public OsContentOpener(IProcessLauncher launcher, ILog log) { this.launcher = launcher; this.log = log; }
 
+    /// <summary>The kinds of file the app hands to the game: add-ons, worlds and world templates. Anything else
+    /// could be a program that the OS opener would run.</summary>
+    public static readonly IReadOnlySet<string> OpenedExtensions =
+        new HashSet<string>(StringComparer.OrdinalIgnoreCase) { ".mcpack", ".mcaddon", ".mcworld", ".mctemplate" };
+
     public void Open(string path)
     {
         var full = Path.GetFullPath(path);
+        if (!OpenedExtensions.Contains(Path.GetExtension(full)))
+        {
+            log.Error($"Refused to open {full}: only add-ons and worlds ({string.Join(", ", OpenedExtensions)}) are opened");
+            return;
+        }
         try
         {
             if (OperatingSystem.IsWindows())

@@ -27,7 +27,7 @@ public sealed class AppLocator
     public AppLocation Locate(string packageName)
     {
         var names = CandidateNames(packageName);
-        var pathDirs = (env("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);
+        var pathDirs = PathDirs();
         foreach (var n in names)
             if (FindOnPath(n, pathDirs) is string exe)
                 return new AppLocation(exe, null, $"looked for {string.Join(", ", names)} on PATH");
@@ -44,8 +44,13 @@ public sealed class AppLocator
             $"looked for {string.Join(", ", names)} on PATH and for {packageName}.desktop in {string.Join(", ", appDirs)}");
     }
 
-    public string? FindExecutable(string name) =>
-        FindOnPath(name, (env("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries));
+    /// <summary>The program called <paramref name="name"/> in the absolute folders of PATH, or null.</summary>
+    public string? FindExecutable(string name) => FindOnPath(name, PathDirs());
+
+    // Only absolute entries: an empty or relative one ("", ".", "bin") names the working folder, where anyone who
+    // can leave a file there would choose what runs.
+    private string[] PathDirs() => (env("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Where(Path.IsPathFullyQualified).ToArray();
 
     private static List<string> CandidateNames(string packageName)
     {

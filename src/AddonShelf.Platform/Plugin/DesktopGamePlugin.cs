@@ -7,7 +7,9 @@ namespace AddonShelf.Platform;
 /// The desktop's version of the app's game plugin (class "com.quorra.mcplugin.PluginMinecraft"). Its public
 /// methods are the plugin's static methods, called by name through the plugin host. The "game" is the game's
 /// data folder: installed when it exists; "ApplyMod" imports the staged add-on into it on a worker thread and
-/// reports on that thread through the registered "com.quorra.mcplugin.McPluginCallback" proxy.
+/// reports on that thread through the registered "com.quorra.mcplugin.McPluginCallback" proxy. An error's
+/// message is an <see cref="ImportRefusal"/> in its callback form (string key, subject, detail), so the app can
+/// show it in the user's language; the log gets it in English.
 /// </summary>
 public sealed class DesktopGamePlugin
 {
@@ -25,10 +27,13 @@ public sealed class DesktopGamePlugin
     private int running;
     private readonly object idleGate = new();
 
+    /// <param name="stagingDir">The app's staging folder (the data folder's addons/): "ApplyMod" takes only files
+    /// directly in it. Without one (tests of the import alone) any file is taken.</param>
     public DesktopGamePlugin(string gameDir, ILog log, IProcessLauncher? launcher = null, ImportLimits? limits = null,
-        AppLocator? locator = null, string packageIdentifier = AppIdentity.PackageIdentifier)
+        AppLocator? locator = null, string packageIdentifier = AppIdentity.PackageIdentifier, string? stagingDir = null)
     {
-        importer = new AddonImporter(gameDir, limits);
+        importer = new AddonImporter(gameDir, limits, log);
+        StagingDir = stagingDir == null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(stagingDir));
         this.log = log;
         this.launcher = launcher ?? new ProcessLauncher();
         this.locator = locator ?? new AppLocator();
@@ -36,6 +41,7 @@ public sealed class DesktopGamePlugin
     }
 
     public string GameDir => importer.GameDir;
+    public string? StagingDir { get; }
     public DesktopActivity? Activity { get; private set; }
 
     /// <summary>The host binding under the plugin's Java class name; every object of the class is this plugin.</summary>
@@ -45,6 +51,18 @@ public sealed class DesktopGamePlugin
     {
         Activity = activity;
         log.Info($"Game plugin ready for {activity}; the game's folder is {GameDir}");
+        // An import cut short by a crash is finished or undone at the next start, not only at the next import.
+        RunInBackground("Import recovery", () =>
+        {
+            try
+            {
+                lock (importGate) importer.Recover();
+            }
+            catch (Exception e) when (e is AddonImportException or IOException or UnauthorizedAccessException)
+            {
+                log.Error($"Import recovery at start-up failed: {ErrorText.Of(e)}");
+            }
+        });
     }
 
     public void SetCallbacks(PluginProxy proxy)
@@ -76,7 +94,8 @@ public sealed class DesktopGamePlugin
             }
             else if (where.DesktopEntry != null && locator.FindExecutable("gtk-launch") is string gtkLaunch)
             {
-                launcher.Start(gtkLaunch, new[] { Path.GetFileName(where.DesktopEntry) });
+                // "--" ends gtk-launch's options: an entry named "-x.desktop" is a name, not an option.
+                launcher.Start(gtkLaunch, new[] { "--", Path.GetFileName(where.DesktopEntry) });
                 log.Info($"OpenAppByName {packageName}: started {where.DesktopEntry} with {gtkLaunch}");
             }
             else if (where.DesktopEntry != null)
@@ -97,11 +116,23 @@ public sealed class DesktopGamePlugin
         var proxy = callback;
         if (proxy == null)
             log.Warning($"ApplyMod {path}: no callbacks are registered, so the outcome will only be logged");
+        RunInBackground("Add-on import", () => Apply(path, saveName, fileAuthority, proxy));
+    }
+
+    private void RunInBackground(string name, Action work)
+    {
         lock (idleGate) running++;
-        var worker = new Thread(() => Apply(path, saveName, fileAuthority, proxy))
+        var worker = new Thread(() =>
+        {
+            try { work(); }
+            finally
+            {
+                lock (idleGate) { running--; Monitor.PulseAll(idleGate); }
+            }
+        })
         {
             IsBackground = true,
-            Name = "Add-on import",
+            Name = name,
         };
         worker.Start();
     }
@@ -123,51 +154,56 @@ public sealed class DesktopGamePlugin
 
     private void Apply(string path, string saveName, string fileAuthority, PluginProxy? proxy)
     {
-        string? error = null;
+        ImportRefusal? refusal;
         try
         {
-            error = Import(path, saveName, fileAuthority);
+            refusal = Import(path, saveName, fileAuthority);
         }
         catch (AddonImportException e)
         {
-            error = e.Message;
+            refusal = e.Refusal;
         }
         catch (Exception e)
         {
-            error = $"The add-on could not be installed: {e.Message}";
+            log.Error($"ApplyMod {Path.GetFileName(path)}: unexpected {e.GetType().Name}: {ErrorText.Of(e)}");
+            refusal = new ImportRefusal(ImportReason.Failed);
         }
         try
         {
-            if (error == null)
+            if (refusal == null)
             {
                 proxy?.Invoke("onSuccess");
             }
             else
             {
-                log.Error($"ApplyMod {Path.GetFileName(path)}: {error}");
-                proxy?.Invoke("onError", error);
+                log.Error($"ApplyMod {Path.GetFileName(path)}: {refusal.EnglishText} ({refusal.StringKey})");
+                proxy?.Invoke("onError", refusal.ToCallbackMessage());
             }
         }
         catch (Exception e)
         {
             log.Error($"ApplyMod {Path.GetFileName(path)}: the app's callback failed: {e.Message}");
         }
-        finally
-        {
-            lock (idleGate) { running--; Monitor.PulseAll(idleGate); }
-        }
     }
 
-    private string? Import(string path, string saveName, string fileAuthority)
+    // Directly inside the staging folder, and not a link that would lead out of it.
+    private bool IsStaged(string path)
     {
-        if (fileAuthority != authority)
-            return $"The add-on was handed over by an unknown app (file-provider authority '{fileAuthority}'), so it was not installed.";
-        if (saveName.Length > 0 && !AddonNames.IsPlainFileName(saveName))
-            return AddonNames.Refusal(saveName);
-        if (!File.Exists(path))
-            return $"The add-on file {Path.GetFileName(path)} was not found, so there was nothing to install.";
-        if (!IsMcpeInstalled())
-            return $"The game is not installed: its folder {GameDir} was not found.";
+        if (string.IsNullOrEmpty(path) || !Path.IsPathFullyQualified(path)) return false;
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (folder == null || !string.Equals(folder, StagingDir, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+            return false;
+        return new FileInfo(full).LinkTarget == null;
+    }
+
+    private ImportRefusal? Import(string path, string saveName, string fileAuthority)
+    {
+        if (fileAuthority != authority) return new ImportRefusal(ImportReason.UnknownSender);
+        if (saveName.Length > 0 && !AddonNames.IsPlainFileName(saveName)) return new ImportRefusal(ImportReason.BadSaveName, saveName);
+        if (StagingDir != null && !IsStaged(path)) return new ImportRefusal(ImportReason.NotStaged, Path.GetFileName(path));
+        if (!File.Exists(path)) return new ImportRefusal(ImportReason.FileMissing, Path.GetFileName(path));
+        if (!IsMcpeInstalled()) return new ImportRefusal(ImportReason.GameNotInstalled);
         IReadOnlyList<InstalledPack> packs;
         lock (importGate) packs = importer.Import(path);
         var label = saveName.Length > 0 ? saveName : Path.GetFileName(path);

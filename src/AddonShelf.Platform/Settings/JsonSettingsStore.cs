@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -9,7 +10,8 @@ namespace AddonShelf.Platform;
 /// <summary>
 /// The settings store on the desktop: <c>settings.json</c> in the config folder, one flat object whose values
 /// are strings or integers. Writes stay in memory until <see cref="Save"/> (or <see cref="Flush"/> at quit);
-/// a save replaces the file atomically, so a crash leaves either the old file or the new one.
+/// a save replaces the file atomically, so a crash leaves either the old file or the new one. A settings.json
+/// that is a link (as dotfile managers make) is written through to its target, atomically there.
 /// </summary>
 public sealed class JsonSettingsStore : ISettingsStore, IDisposable
 {
@@ -25,6 +27,8 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
     };
 
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    // What the file holds (as loaded or last saved): a value too big to save falls back to it.
+    private Dictionary<string, object> saved = new(StringComparer.Ordinal);
     private readonly ILog log;
     private readonly Func<DateTime> now;
     private readonly object gate = new();
@@ -42,11 +46,11 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
         this.log = log;
         this.now = now ?? (() => DateTime.Now);
         Load();
+        saved = new Dictionary<string, object>(values, StringComparer.Ordinal);
     }
 
     public string FolderPath { get; }
     public string FilePath { get; }
-    private string TempPath => FilePath + ".tmp";
 
     /// <summary>True while some value set or deleted since the last successful save is only in memory.</summary>
     public bool HasUnsavedChanges { get { lock (gate) return dirty; } }
@@ -106,50 +110,98 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
 
     private void SaveLocked()
     {
+        var bytes = Serialize(values);
+        if (bytes.Length > MaxFileBytes) bytes = FitUnderLimit(bytes.Length);
         try
         {
-            Directory.CreateDirectory(FolderPath);
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var writer = new Utf8JsonWriter(stream, WriterOptions))
-                {
-                    writer.WriteStartObject();
-                    foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
-                    {
-                        if (value is int i) writer.WriteNumber(key, i);
-                        else writer.WriteString(key, (string)value);
-                    }
-                    writer.WriteEndObject();
-                }
-                // The bytes must be on disk before the rename makes them the settings file.
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(TempPath, FilePath, overwrite: true);
+            PrivateFiles.CreateFolder(FolderPath);
+            // The bytes must be on disk before the rename makes them the settings file.
+            PrivateFiles.ReplaceWhole(PrivateFiles.WriteTarget(FilePath), bytes, durable: true);
+            saved = new Dictionary<string, object>(values, StringComparer.Ordinal);
             dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"Could not save settings to {FilePath}: {ErrorText.Of(e)}. The values are kept in memory.");
-            try { if (File.Exists(TempPath)) File.Delete(TempPath); }
-            catch (Exception) { /* the folder refuses writes; nothing more to tidy */ }
         }
+    }
+
+    // A file over the load limit would be set aside at the next start, every setting with it. The values changed
+    // since the last save go back to what the file holds, biggest first, until the rest fits.
+    private byte[] FitUnderLimit(long size)
+    {
+        static int Weight(KeyValuePair<string, object> p) => p.Key.Length + (p.Value is string text ? text.Length : 0);
+        var changed = values.Where(p => !saved.TryGetValue(p.Key, out var old) || !Equals(old, p.Value))
+            .OrderByDescending(Weight).Select(p => (p.Key, Weight: Weight(p))).ToList();
+        foreach (var (key, weight) in changed)
+        {
+            bool wasSaved = saved.TryGetValue(key, out var old);
+            if (wasSaved) values[key] = old!;
+            else values.Remove(key);
+            log.Warning($"Settings: \"{LogText.Shorten(key)}\" ({weight} characters with its value) is not saved: with it, {FilePath} " +
+                        $"would be {size} bytes, more than the limit of {MaxFileBytes}; " +
+                        (wasSaved ? "the key keeps the value the file has." : "the key is left out."));
+            var bytes = Serialize(values);
+            if (bytes.Length <= MaxFileBytes) return bytes;
+            size = bytes.Length;
+        }
+        // Only what the file held is left, and that fitted.
+        return Serialize(values);
+    }
+
+    private static byte[] Serialize(Dictionary<string, object> content)
+    {
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in content.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                if (value is int i) writer.WriteNumber(key, i);
+                else writer.WriteString(key, (string)value);
+            }
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    // Temporary files of saves that never reached their rename (the old file still holds the truth), also the
+    // fixed name of earlier versions. Only regular files and links of those names go; a link goes, not its target.
+    private void TidyLeftovers()
+    {
+        try
+        {
+            if (!Directory.Exists(FolderPath)) return;
+            foreach (var path in Directory.EnumerateFileSystemEntries(FolderPath, FileName + ".*tmp"))
+            {
+                var name = Path.GetFileName(path);
+                bool ours = name == FileName + ".tmp" || (name.Length == FileName.Length + 37 && name.EndsWith(".tmp", StringComparison.Ordinal)
+                    && Guid.TryParseExact(name.AsSpan(FileName.Length + 1, 32), "N", out _));
+                if (ours && !Directory.Exists(path)) File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* left for the next start */ }
     }
 
     private void Load()
     {
-        // A leftover settings.json.tmp is a save that never reached its rename: the old file still holds the truth.
+        TidyLeftovers();
         if (!File.Exists(FilePath)) return;
 
         byte[] bytes;
         try
         {
-            var length = new FileInfo(FilePath).Length;
-            if (length > MaxFileBytes)
-            {
-                SetAside($"it is {length} bytes, more than the limit of {MaxFileBytes}");
-                return;
-            }
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = BoundedFile.ReadAllBytes(FilePath, MaxFileBytes);
+        }
+        catch (FileRefusedException e)
+        {
+            SetAside(e.Reason);
+            return;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // Gone since the check, or a link whose target is not there yet: no settings, as on a first start.
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -196,7 +248,7 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
                 else if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i))
                     Take(property.Name, i);
                 else
-                    log.Warning($"Settings file {FilePath}: key \"{property.Name}\" holds {Describe(v)}, not a string or an integer; the key is dropped.");
+                    log.Warning($"Settings file {FilePath}: key \"{LogText.Shorten(property.Name)}\" holds {Describe(v)}, not a string or an integer; the key is dropped.");
             }
         }
     }
@@ -204,7 +256,7 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
     private void Take(string key, object value)
     {
         if (values.ContainsKey(key))
-            log.Warning($"Settings file {FilePath}: key \"{key}\" appears more than once; the last value is kept.");
+            log.Warning($"Settings file {FilePath}: key \"{LogText.Shorten(key)}\" appears more than once; the last value is kept.");
         values[key] = value;
     }
 
@@ -225,7 +277,7 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
     }
 
     private static string Describe(JsonElement v) => v.ValueKind == JsonValueKind.Number
-        ? $"the number {v.GetRawText()}"
+        ? $"the number {LogText.Shorten(v.GetRawText())}"
         : Describe(v.ValueKind);
 
     private static string Describe(JsonValueKind kind) => kind switch

@@ -98,9 +98,11 @@ public sealed class AppFolders : IAppFolders
     {
         try
         {
-            Directory.CreateDirectory(folder);
-            var probe = Path.Combine(folder, $".write-check-{Environment.ProcessId}");
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            // Made as the settings' own folder would be (0700, and its missing parents), with a new file of a fresh name.
+            PrivateFiles.CreateFolder(folder);
+            var options = PrivateFiles.NewFile();
+            options.Options = FileOptions.DeleteOnClose;
+            using (new FileStream(PrivateFiles.TempNameBeside(Path.Combine(folder, ".write-check")), options))
             {
             }
             return null;

@@ -1,7 +1,7 @@
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
-namespace AddonShelf.App.Tests.Ads;
+namespace AddonShelf.App.Tests;
 
 /// <summary>The real scene with configured test ads. The loading screen is switched off, so only the test asks for ads.</summary>
 internal static class AdsKit

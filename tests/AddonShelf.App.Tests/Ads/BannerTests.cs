@@ -1,4 +1,4 @@
-namespace AddonShelf.App.Tests.Ads;
+namespace AddonShelf.App.Tests;
 
 public class BannerTests
 {

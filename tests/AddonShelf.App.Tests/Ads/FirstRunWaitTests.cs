@@ -1,6 +1,6 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.App.Tests.Ads;
+namespace AddonShelf.App.Tests;
 
 /// <summary>The loading screen's wait: AdMob, then Vanta, get up to popupDelay (3 s) each to have an interstitial ready.</summary>
 public class FirstRunWaitTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
-namespace AddonShelf.App.Tests.Ads;
+namespace AddonShelf.App.Tests;
 
 public class UIOverlapsTests
 {
@@ -63,7 +63,7 @@ public class NativeAdsTests
             var page = o.Canvas.Find("ModSelectionScreen")!;
             var far = page.Box("farAway", 0, 1900, 10, 10).Rect();
             var blocker = page.Box("blocker", 300, blockerTop, 700, blockerHeight).Rect();
-            AdsPages.NativeAdPanel(page, "nativeAd", 48, 400, new[] { far, blocker }, startDelay: 0.5f);
+            NativeAdPanel.Build(page, "nativeAd", 48, 400, new[] { far, blocker }, startDelay: 0.5f);
         }, width: 1080, height: 1920);
     }
 

@@ -1,7 +1,7 @@
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
-namespace AddonShelf.App.Tests.Ads;
+namespace AddonShelf.App.Tests;
 
 /// <summary>The wrapper on its own, over the Vanta simulator on a headless scene.</summary>
 public class VantaAdsManagerTests

@@ -1,6 +1,6 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.App.Tests.Ads;
+namespace AddonShelf.App.Tests;
 
 public class WatchAdPopupTests
 {

@@ -1,7 +1,7 @@
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
-namespace AddonShelf.App.Tests.Catalog;
+namespace AddonShelf.App.Tests;
 
 /// <summary>Ways into the catalog's screens on the real scene, and what the tests read back.</summary>
 internal static class CatalogKit

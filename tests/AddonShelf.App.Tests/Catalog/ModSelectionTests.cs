@@ -1,7 +1,7 @@
 using AddonShelf.Engine;
-using static AddonShelf.App.Tests.Catalog.CatalogKit;
+using static AddonShelf.App.Tests.CatalogKit;
 
-namespace AddonShelf.App.Tests.Catalog;
+namespace AddonShelf.App.Tests;
 
 public class ModSelectionTests
 {

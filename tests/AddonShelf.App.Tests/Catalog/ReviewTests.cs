@@ -1,8 +1,8 @@
 using AddonShelf.Engine;
 using AddonShelf.Platform;
-using static AddonShelf.App.Tests.Catalog.CatalogKit;
+using static AddonShelf.App.Tests.CatalogKit;
 
-namespace AddonShelf.App.Tests.Catalog;
+namespace AddonShelf.App.Tests;
 
 public class ReviewTests
 {

@@ -1,7 +1,7 @@
 using AddonShelf.Engine;
-using static AddonShelf.App.Tests.Catalog.CatalogKit;
+using static AddonShelf.App.Tests.CatalogKit;
 
-namespace AddonShelf.App.Tests.Catalog;
+namespace AddonShelf.App.Tests;
 
 /// <summary>
 /// The whole road in the real scene, by taps: mod list, description, install, watch-ad popup, the rewarded video,
@@ -109,18 +109,9 @@ public class RoadTests
     [Fact]
     public void Every_catalog_mod_installs_directly_into_the_game_folder()
     {
+        Assert.Equal(new[] { "behavior_packs", "resource_packs" }, PackFolders("vegetable_stew.mcaddon"));
+        Assert.Equal(new[] { "resource_packs" }, PackFolders("clear_water.mcpack"));
         using var app = AtModList();
-        var expected = new Dictionary<string, string[]>
-        {
-            ["clear_water.mcpack"] = new[] { "resource_packs" },
-            ["friendly_names.mcpack"] = new[] { "resource_packs" },
-            ["leather_from_flesh.mcpack"] = new[] { "behavior_packs" },
-            ["flint_sieve.mcpack"] = new[] { "behavior_packs" },
-            ["generous_zombies.mcpack"] = new[] { "behavior_packs" },
-            ["torch_sight.mcpack"] = new[] { "behavior_packs" },
-            ["name_tag_maker.mcaddon"] = new[] { "behavior_packs", "resource_packs" },
-            ["saddle_smith.mcaddon"] = new[] { "behavior_packs", "resource_packs" },
-        };
         for (int id = 0; id < app.Windows.AppDescriptionScreens.Count; id++)
         {
             var before = GamePacks(app);
@@ -132,7 +123,18 @@ public class RoadTests
             app.Host.Frame();
             Assert.Equal(InstallScreenResultController.INSTALLED_TITLE, OutcomeKey(app));
             var added = GamePacks(app).Except(before).Select(p => p.Split('/')[0]).OrderBy(p => p).ToArray();
-            Assert.Equal(expected[Mod(app, id).fileName], added);
+            Assert.Equal(PackFolders(Mod(app, id).fileName), added);
         }
     }
+
+    /// <summary>The game folders an add-on's packs belong in, from the module types of its sources' manifests.</summary>
+    private static string[] PackFolders(string fileName) =>
+        Directory.GetFiles(Path.Combine(AppHarness.RepoRoot, "content", "addons", fileName), "manifest.json", SearchOption.AllDirectories)
+            .Select(f => System.Text.Json.JsonDocument.Parse(File.ReadAllText(f)).RootElement.GetProperty("modules")[0].GetProperty("type").GetString() switch
+            {
+                "resources" => "resource_packs",
+                "data" => "behavior_packs",
+                var type => throw new InvalidOperationException($"{f}: a module of type {type}"),
+            })
+            .OrderBy(p => p).ToArray();
 }

@@ -1,6 +1,6 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.App.Tests.Faults;
+namespace AddonShelf.App.Tests;
 
 /// <summary>Broken files the app reads at start: a clear log line, the app running, nothing the user had lost.</summary>
 public class BadInputTests
@@ -80,25 +80,96 @@ public class BadInputTests
         Assert.Equal(SavingResult.Successful, core.LastSavingResult);
     }
 
-    /// <summary>A copy of the shipped assets that a test may break.</summary>
-    private sealed class CopiedAssets : IDisposable
+    public static TheoryData<string, string> BrokenCatalogs => new()
     {
-        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "addonshelf-assets-" + Guid.NewGuid().ToString("N"));
-        public string Translations => System.IO.Path.Combine(Path, "Translations.csv");
+        { "cut off", "{\"mods\": [" },
+        { "empty fileName", "{\"mods\": [{\"id\": \"a\", \"fileName\": \"\", \"saveName\": \"A.mcpack\"}]}" },
+        { "path as fileName", "{\"mods\": [{\"id\": \"a\", \"fileName\": \"../../settings.json\", \"saveName\": \"A.mcpack\"}]}" },
+        { "null entry", "{\"mods\": [null]}" },
+        { "number for a name", "{\"mods\": [{\"id\": 5, \"fileName\": \"a.mcpack\", \"saveName\": \"A.mcpack\"}]}" },
+        { "no mods", "{}" },
+        { "deep", new string('[', 5000) },
+        { "binary", "\u0000\u0001\uFFFD" },
+        { "missing", "" },
+    };
 
-        public CopiedAssets()
-        {
-            foreach (var f in Directory.EnumerateFiles(AppHarness.RepoAssets, "*", SearchOption.AllDirectories))
-            {
-                var target = System.IO.Path.Combine(Path, System.IO.Path.GetRelativePath(AppHarness.RepoAssets, f));
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
-                File.Copy(f, target);
-            }
-        }
+    [Theory]
+    [MemberData(nameof(BrokenCatalogs))]
+    public void A_broken_catalog_is_said_in_the_log_and_the_list_says_there_are_no_add_ons(string what, string content)
+    {
+        using var assets = new CopiedAssets();
+        var catalog = System.IO.Path.Combine(assets.Path, "catalog.json");
+        if (what == "missing") File.Delete(catalog);
+        else File.WriteAllText(catalog, content);
 
-        public void Dispose()
+        using var app = new AppHarness(new Dictionary<string, object> { ["IsAdmobNpa"] = "0", ["IsVantaAdsConsent"] = "true" },
+            assetsDir: assets.Path).Start();
+        app.Advance(8); // the loading screen's second plus twice the ads' wait
+
+        Assert.Contains(app.Lines(LogLevel.Error), l => l.StartsWith($"The catalog {catalog} could not be read") && l.EndsWith("the mod list is empty"));
+        Assert.Equal(new[] { "MainMenu" }, app.VisiblePages());
+        app.Host.Tap("Canvas/MainMenu/toModsButton");
+        app.Advance(0.5);
+        Assert.Equal(new[] { "ModSelectionScreen" }, app.VisiblePages());
+        var message = app.Host.Element("Canvas/ModSelectionScreen/scroll/content/emptyMessage");
+        Assert.StartsWith("No add-ons to show", message?.Text);
+        Assert.DoesNotContain(app.Host.Elements(), e => e.Path.Contains("/content/mod0"));
+
+        // The list's back button still leads to the main menu.
+        app.Host.Tap("Canvas/ModSelectionScreen/header/closeButton");
+        app.Advance(0.5);
+        Assert.Equal(new[] { "MainMenu" }, app.VisiblePages());
+    }
+
+    [SkippableTheory, System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    [InlineData("catalog.json")]
+    [InlineData("Translations.csv")]
+    public async Task A_pipe_or_device_for_a_shipped_file_neither_hangs_nor_ends_the_start(string file)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs are Linux files here");
+        using var assets = new CopiedAssets();
+        var path = System.IO.Path.Combine(assets.Path, file);
+        File.Delete(path);
+        Assert.Equal(0, MakeFifo(path, 0x180));
+
+        var app = await Task.Run(() => new AppHarness(new Dictionary<string, object> { ["IsAdmobNpa"] = "0", ["IsVantaAdsConsent"] = "true" },
+            assetsDir: assets.Path).Start()).WaitAsync(TimeSpan.FromSeconds(30));
+        using (app)
         {
-            try { Directory.Delete(Path, true); } catch (IOException) { }
+            app.Advance(8);
+            Assert.Contains(app.Lines(LogLevel.Error), l => l.Contains(path) && l.Contains("not a regular file"));
+            Assert.Equal(new[] { "MainMenu" }, app.VisiblePages());
         }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    /// <summary>A copy of the shipped assets that a test may break.</summary>
+    [Theory]
+    [InlineData("missing", "icon.txt")]
+    [InlineData("broken", "line 3")]
+    public void A_mod_whose_pictures_cannot_be_read_is_reported_and_shows_the_checkerboard_while_the_others_keep_theirs(string fault, string named)
+    {
+        using var assets = new CopiedAssets();
+        var catalog = AddonShelf.App.ModCatalog.Load(Path.Combine(assets.Path, "catalog.json"));
+        var folder = ModPictures.FolderOf(assets.Path, catalog[2].Id);
+        if (fault == "missing") Directory.Delete(folder, true);
+        else File.WriteAllLines(Path.Combine(folder, "icon.txt"), new[] { "a 5DA130", "", "aaXa" });
+        using var app = new AppHarness(assetsDir: assets.Path).Start(o => o.Canvas.Find("LoadingScreen")!.SetActive(false));
+        app.Windows.ShowStartMenu();
+        app.Windows.ShowModSelectionScreen();
+        app.Host.Frame();
+
+        var error = Assert.Single(app.Lines(LogLevel.Error));
+        Assert.Contains($"'{catalog[2].Id}'", error);
+        Assert.Contains(named, error);
+        Image Icon(int id) => app.Get<Image>($"Canvas/ModSelectionScreen/scroll/content/mod{id}/descriptionButton/picture/icon");
+        Assert.Same(MissingPicture.Texture, Icon(2).Texture);
+        Assert.Equal($"mod-{catalog[1].Id}-icon", Icon(1).Texture!.Key);
+        Assert.Equal($"mod-{catalog[3].Id}-icon", Icon(3).Texture!.Key);
+        app.Windows.ShowAppDescriptionScreen(2);
+        app.Host.Frame();
+        Assert.Same(MissingPicture.Texture, app.Get<Image>("Canvas/AppDescriptionScreen2/contentScroll/content/gallery/frame/picture").Texture);
     }
 }

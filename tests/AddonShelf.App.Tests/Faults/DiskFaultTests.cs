@@ -1,6 +1,6 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.App.Tests.Faults;
+namespace AddonShelf.App.Tests;
 
 /// <summary>Staging onto a full disk or a read-only data folder: a clear error, no partial file, the app goes on.</summary>
 public class DiskFaultTests

@@ -1,7 +1,7 @@
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
-namespace AddonShelf.App.Tests.Front;
+namespace AddonShelf.App.Tests;
 
 public class ConfigFolderNoticeTests
 {
@@ -60,7 +60,7 @@ public class ConfigFolderNoticeTests
     {
         // The settings were read, but nothing may be written next to them: a folder made read-only later.
         using var app = new AppHarness();
-        var settings = new Install.MemorySettings();
+        var settings = new MemorySettings();
         settings.Values["IsAdmobNpa"] = "0";
         settings.Values["IsVantaAdsConsent"] = "true";
         var services = new AppServices

@@ -2,7 +2,7 @@ using System.Text.Json;
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
-namespace AddonShelf.App.Tests.Front;
+namespace AddonShelf.App.Tests;
 
 public class ConsentScreenTests
 {

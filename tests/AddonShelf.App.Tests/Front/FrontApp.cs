@@ -1,7 +1,7 @@
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
-namespace AddonShelf.App.Tests.Front;
+namespace AddonShelf.App.Tests;
 
 /// <summary>Ways into the real app for the front screens' tests.</summary>
 internal static class FrontApp

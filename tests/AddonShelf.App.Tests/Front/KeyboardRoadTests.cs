@@ -1,7 +1,7 @@
 using AddonShelf.Engine;
-using static AddonShelf.App.Tests.Catalog.CatalogKit;
+using static AddonShelf.App.Tests.CatalogKit;
 
-namespace AddonShelf.App.Tests.Front;
+namespace AddonShelf.App.Tests;
 
 /// <summary>The app by keyboard alone, on the real scene: the focus ring's walk from the consent screen to an installed add-on.</summary>
 public class KeyboardRoadTests

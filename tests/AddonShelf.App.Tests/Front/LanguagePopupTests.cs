@@ -1,8 +1,9 @@
 using System.Text.Json;
+using CsvHelper;
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
-namespace AddonShelf.App.Tests.Front;
+namespace AddonShelf.App.Tests;
 
 public class LanguagePopupTests
 {
@@ -119,17 +120,58 @@ public class LanguagePopupTests
     public void More_panels_than_codes_is_reported_on_the_first_frame_and_the_extra_panel_changes_nothing()
     {
         using var app = FrontApp.AtMainMenu(new Dictionary<string, object> { ["locale"] = "fr" });
+        int languages = app.Localization.AvailableLocales.Count;
         var content = app.Scene.Find(List + "/content")!;
         content.AddChild("lang_xx").AddComponent<UiRect>();
         app.Windows.ShowLanguagePopup();
         app.Settle();
-        Assert.Contains("Language scroll snap child count not equals lang codes count -> 7 6", app.Lines(LogLevel.Error));
+        Assert.Contains($"Language scroll snap child count not equals lang codes count -> {languages + 1} {languages}", app.Lines(LogLevel.Error));
 
-        app.Get<SnapList>(List).GoToPanel(6);
+        app.Get<SnapList>(List).GoToPanel(languages);
         app.Settle();
-        Assert.Contains(app.Lines(LogLevel.Error), l => l.StartsWith("Language panel 6 has no lang code"));
+        Assert.Contains(app.Lines(LogLevel.Error), l => l.StartsWith($"Language panel {languages} has no lang code"));
         Assert.Equal("fr", app.Localization.SelectedLocale.Code);
         Assert.Equal(new[] { "MainMenu", "LanguagePopup" }, app.VisiblePages());
+    }
+
+    [Fact]
+    public void A_language_added_as_a_column_of_the_table_gets_a_panel_named_in_its_own_cell_and_can_be_chosen()
+    {
+        using var assets = new CopiedAssets();
+        AddColumn(assets.Translations, "it", (key, english) => key == "lang_it" ? "Italiano" : english);
+        using var app = new AppHarness(assetsDir: assets.Path).Start(o => o.Canvas.Find("LoadingScreen")!.SetActive(false));
+        app.Windows.ShowStartMenu();
+        var view = app.Get<LanguagePopupView>("Canvas/LanguagePopup");
+        Assert.Equal(app.Localization.AvailableLocales.Select(l => l.Code), view.LangCodes);
+        Assert.Equal("it", view.LangCodes[^1]);
+        Assert.Equal(view.LangCodes.Count, view.ScrollSnap.PanelCount);
+        Assert.Equal("Italiano", app.Get<Label>(List + "/content/lang_it/native").Text);
+        Assert.Equal("Deutsch", app.Get<Label>(List + "/content/lang_de/native").Text);
+
+        app.Windows.ShowLanguagePopup();
+        app.Get<SnapList>(List).GoToPanel(view.LangCodes.Count - 1);
+        app.Settle();
+        Assert.Equal("it", app.Localization.SelectedLocale.Code);
+        Assert.Equal("it", StoredFile(app)["locale"]);
+        Assert.Empty(app.Lines(LogLevel.Error));
+    }
+
+    /// <summary>Appends a locale's column to a string table, each text made from the row's key and English text.</summary>
+    private static void AddColumn(string path, string code, Func<string, string, string> text)
+    {
+        var rows = new List<string[]>();
+        using (var reader = CsvReader.Create(new StreamReader(path), new CsvReaderOptions { HasHeader = true }, leaveOpen: false))
+        {
+            rows.Add(reader.Headers.ToArray());
+            while (reader.Read()) rows.Add(Enumerable.Range(0, reader.FieldCount).Select(i => reader.GetString(i)).ToArray());
+        }
+        using var writer = CsvWriter.Create(new StreamWriter(path), new CsvWriterOptions(), leaveOpen: false);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            foreach (var field in rows[i]) writer.WriteField(field);
+            writer.WriteField(i == 0 ? code : text(rows[i][0], rows[i][1]));
+            writer.EndRecord();
+        }
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using System.Numerics;
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
-namespace AddonShelf.App.Tests.Front;
+namespace AddonShelf.App.Tests;
 
 public class LayoutFitterTests
 {

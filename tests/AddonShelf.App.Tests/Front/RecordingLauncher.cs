@@ -1,6 +1,6 @@
 using AddonShelf.Platform;
 
-namespace AddonShelf.App.Tests.Front;
+namespace AddonShelf.App.Tests;
 
 /// <summary>Records what would have been started instead of starting it.</summary>
 public sealed class RecordingLauncher : IProcessLauncher

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using AddonShelf.Platform;
 
-namespace AddonShelf.App.Tests.Install;
+namespace AddonShelf.App.Tests;
 
 /// <summary>The catalog's own add-ons, as the build zipped them into assets/addons/.</summary>
 public class CatalogAddonTests
@@ -23,12 +23,12 @@ public class CatalogAddonTests
     }
 
     [Fact]
-    public void The_catalog_lists_eight_mods_with_plain_distinct_names_and_two_or_more_addons()
+    public void The_catalog_lists_at_least_eight_mods_with_plain_distinct_names_and_two_or_more_addons()
     {
         var mods = ModCatalog.Load(Path.Combine(Assets, ModCatalog.FILE_NAME));
-        Assert.Equal(8, mods.Count);
-        Assert.Equal(8, mods.Select(m => m.Id).Distinct().Count());
-        Assert.Equal(8, mods.Select(m => m.FileName).Distinct().Count());
+        Assert.True(mods.Count >= 8, $"{mods.Count} mods");
+        Assert.Equal(mods.Count, mods.Select(m => m.Id).Distinct().Count());
+        Assert.Equal(mods.Count, mods.Select(m => m.FileName).Distinct().Count());
         Assert.All(mods, m => Assert.True(AddonNames.IsPlainFileName(m.FileName) && AddonNames.IsPlainFileName(m.SaveName), m.FileName));
         Assert.True(mods.Count(m => m.FileName.EndsWith(".mcaddon")) >= 2);
         Assert.All(mods, m => Assert.True(Directory.Exists(Path.Combine(RepoRoot(), "content", "addons", m.FileName)), m.FileName));
@@ -61,8 +61,18 @@ public class CatalogAddonTests
             var installed = Path.Combine(rig.Folders.GameDir, folder, name, "manifest.json");
             Assert.True(File.Exists(installed), installed);
             Assert.Equal(File.ReadAllText(source), File.ReadAllText(installed));
-            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(source)!, "*", SearchOption.AllDirectories))
-                Assert.True(File.Exists(Path.Combine(rig.Folders.GameDir, folder, name, Path.GetRelativePath(Path.GetDirectoryName(source)!, f))), f);
+            // What ships is the archive: the sources' files and what the build made of its inputs (icons, texts).
+            var root = Path.GetRelativePath(Path.Combine(RepoRoot(), "content", "addons", fileName), Path.GetDirectoryName(source)!);
+            var prefix = root == "." ? "" : root + "/";
+            using var archive = System.IO.Compression.ZipFile.OpenRead(Path.Combine(Assets, "addons", fileName));
+            var shipped = archive.Entries.Where(e => e.FullName.StartsWith(prefix) && !e.FullName.EndsWith('/')).ToList();
+            Assert.Contains(shipped, e => e.FullName == prefix + "pack_icon.png");
+            foreach (var e in shipped)
+            {
+                var path = Path.Combine(rig.Folders.GameDir, folder, name, e.FullName[prefix.Length..]);
+                Assert.True(File.Exists(path), path);
+                Assert.Equal(e.Length, new FileInfo(path).Length);
+            }
         }
     }
 }

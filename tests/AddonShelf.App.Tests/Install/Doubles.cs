@@ -1,7 +1,7 @@
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
-namespace AddonShelf.App.Tests.Install;
+namespace AddonShelf.App.Tests;
 
 public sealed class MemorySettings : ISettingsStore
 {
@@ -74,11 +74,14 @@ public sealed class RecordingPlugin
 /// <summary>The real request client, keeping each request it made so a test can wait for one to finish.</summary>
 public sealed class WatchedRequests : IRequestClient
 {
-    private readonly RequestClient inner = new();
+    private readonly RequestClient inner;
     public readonly List<IWebRequest> Made = new();
-    public IWebRequest Get(string location)
+    public WatchedRequests(RequestLimits? limits = null) => inner = new RequestClient(limits);
+    public IWebRequest Get(string location) => Keep(inner.Get(location));
+    public IWebRequest Download(string url) => Keep(inner.Download(url));
+
+    private IWebRequest Keep(IWebRequest r)
     {
-        var r = inner.Get(location);
         Made.Add(r);
         return r;
     }
@@ -92,18 +95,20 @@ public sealed class BridgeRig : IDisposable
     public readonly MemoryLogSink Sink = new();
     public readonly ManualClock Clock = new();
     public readonly RecordingOpener Opener = new();
-    public readonly WatchedRequests Requests = new();
+    public readonly WatchedRequests Requests;
     public readonly PluginHost Host = new(new DesktopActivity("AddonShelf"));
     public readonly Scene Scene;
     public RecordingPlugin? Recorder;
     public DesktopGamePlugin? Desktop;
 
     /// <param name="realPlugin">The desktop game plugin instead of the recorder.</param>
-    public BridgeRig(bool realPlugin = false)
+    /// <param name="limits">The request client's limits; its defaults if not given.</param>
+    public BridgeRig(bool realPlugin = false, RequestLimits? limits = null)
     {
+        Requests = new WatchedRequests(limits);
         if (realPlugin)
         {
-            Desktop = new DesktopGamePlugin(Folders.GameDir, new Log(Sink), new NoLauncher());
+            Desktop = new DesktopGamePlugin(Folders.GameDir, new Log(Sink), new NoLauncher(), stagingDir: Folders.DataPath + "/addons");
             Host.Register(Desktop.Binding());
         }
         else

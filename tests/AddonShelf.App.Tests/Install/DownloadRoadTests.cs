@@ -1,9 +1,9 @@
-using AddonShelf.Platform.Tests.InstallRequests;
+using AddonShelf.Platform.Tests;
 using System.Security.Cryptography;
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
-namespace AddonShelf.App.Tests.Install;
+namespace AddonShelf.App.Tests;
 
 public class DownloadRoadTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
-namespace AddonShelf.App.Tests.Install;
+namespace AddonShelf.App.Tests;
 
 public class MinecraftPluginTests : IDisposable
 {

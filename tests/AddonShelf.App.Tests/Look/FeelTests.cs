@@ -1,6 +1,6 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.App.Tests.Look;
+namespace AddonShelf.App.Tests;
 
 /// <summary>Every control a page shows answers the pointer: the hand over it, and a hover look that differs from rest.</summary>
 public class FeelTests

@@ -1,6 +1,6 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.App.Tests.Look;
+namespace AddonShelf.App.Tests;
 
 /// <summary>Opens a page of the tour on the real scene and reads its frame for the look's rules.</summary>
 internal static class LookKit

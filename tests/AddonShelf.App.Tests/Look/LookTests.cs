@@ -1,6 +1,6 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.App.Tests.Look;
+namespace AddonShelf.App.Tests;
 
 /// <summary>
 /// Every page of the tour in every language of the string table, read from the frame the window would draw:

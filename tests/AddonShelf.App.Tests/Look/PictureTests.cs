@@ -1,6 +1,6 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.App.Tests.Look;
+namespace AddonShelf.App.Tests;
 
 /// <summary>Every mod of the catalog has pictures of its own, and the window and buttons have their icons.</summary>
 public class PictureTests
@@ -11,17 +11,29 @@ public class PictureTests
     [Fact]
     public void Every_mod_has_its_own_icon_and_at_least_two_pictures()
     {
-        var fallback = ModPictures.For("");
-        var icons = new HashSet<string>();
+        var icons = new List<byte[]>();
         Assert.NotEmpty(Catalog);
         foreach (var entry in Catalog)
         {
-            var set = ModPictures.For(entry.Id);
-            Assert.True(set.Icon.Key != fallback.Icon.Key, $"{entry.Id} has only the stand-in icon");
-            Assert.True(icons.Add(set.Icon.Key), $"{entry.Id} shares its icon with another mod");
+            Assert.True(File.Exists(Path.Combine(AppHarness.RepoRoot, "content", "art", "mods", entry.Id, "icon.txt")), $"{entry.Id} has no pictures of its own");
+            var set = ModPictures.Load(AppHarness.RepoAssets, entry.Id);
+            Assert.False(icons.Any(i => i.SequenceEqual(set.Icon.Pixels!)), $"{entry.Id} shares its icon with another mod");
+            icons.Add(set.Icon.Pixels!);
             Assert.True(set.Pictures.Count >= 2, $"{entry.Id} has {set.Pictures.Count} pictures");
             Assert.All(set.Pictures.Append(set.Icon), t => Assert.True(t.PixelArt && Opaque(t) > 0.1, $"{t.Key} is nearly empty"));
         }
+    }
+
+    [Fact]
+    public void The_scene_shows_each_mod_its_own_pictures_from_the_asset_folder()
+    {
+        using var app = new AppHarness().Start();
+        for (int id = 0; id < Catalog.Count; id++)
+        {
+            var shown = app.Scene.Find($"Canvas/ModSelectionScreen/scroll/content/mod{id}/descriptionButton/picture/icon")!.GetComponent<Image>()!.Texture!;
+            Assert.Equal(ModPictures.Load(AppHarness.RepoAssets, Catalog[id].Id).Icon.Pixels, shown.Pixels);
+        }
+        Assert.Empty(app.Lines(LogLevel.Error));
     }
 
     [Fact]

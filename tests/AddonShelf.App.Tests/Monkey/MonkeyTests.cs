@@ -1,6 +1,6 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.App.Tests.Monkey;
+namespace AddonShelf.App.Tests;
 
 /// <summary>
 /// Seeded random use of the real scene: taps on what is interactable and on random points, drags, wheel turns,

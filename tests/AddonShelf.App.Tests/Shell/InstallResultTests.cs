@@ -1,6 +1,6 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.App.Tests.Shell;
+namespace AddonShelf.App.Tests;
 
 public class InstallResultTests
 {

@@ -18,9 +18,9 @@ public sealed class AppHarness : IDisposable
     public readonly JsonSettingsStore Settings;
     public readonly Localization Localization;
     public readonly DesktopGamePlugin GamePlugin;
-    public readonly Install.RecordingOpener Opener = new();
+    public readonly RecordingOpener Opener = new();
     /// <summary>What the real browser stand-in started: it runs on this launcher, so no browser opens.</summary>
-    public readonly Front.RecordingLauncher Launcher = new();
+    public readonly RecordingLauncher Launcher = new();
     public readonly string GameDir;
     private AppSceneObjects? objects;
 
@@ -51,7 +51,7 @@ public sealed class AppHarness : IDisposable
         Localization = Localization.FromAssets(Folders, Host.Log, new[] { "en" });
         GameDir = Path.Combine(Root, "game", "com.mojang");
         if (gameInstalled) Directory.CreateDirectory(GameDir);
-        GamePlugin = new DesktopGamePlugin(GameDir, Host.Log);
+        GamePlugin = new DesktopGamePlugin(GameDir, Host.Log, stagingDir: Path.Combine(Folders.DataPath, "addons"));
         var pluginHost = new PluginHost(new DesktopActivity("AddonShelf"));
         pluginHost.Register(GamePlugin.Binding());
         StoreReview = new SimulatedStoreReview(Host.Scene, new StoreReviewOptions(), Localization);

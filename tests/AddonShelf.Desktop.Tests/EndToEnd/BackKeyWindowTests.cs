@@ -1,6 +1,5 @@
-using AddonShelf.Desktop.Tests.Harness;
 
-namespace AddonShelf.Desktop.Tests.EndToEnd;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>Escape is the phone's back key: it steps back from the pages that have one, and never quits.</summary>
 [Collection(DisplayCollection.Name)]

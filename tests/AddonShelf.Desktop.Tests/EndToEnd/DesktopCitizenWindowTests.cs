@@ -1,7 +1,6 @@
 using System.Text.Json;
-using AddonShelf.Desktop.Tests.Harness;
 
-namespace AddonShelf.Desktop.Tests.EndToEnd;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>What a desktop app is expected to do around its pages: fit the screen, remember its place, find a home,
 /// say when it cannot keep choices, quit on Ctrl+Q.</summary>

@@ -1,7 +1,6 @@
 using System.Text.Json;
-using AddonShelf.Desktop.Tests.Harness;
 
-namespace AddonShelf.Desktop.Tests.EndToEnd;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>A first start of the real executable: consent, then the main menu with its banner.</summary>
 [Collection(DisplayCollection.Name)]

@@ -1,7 +1,6 @@
 using System.Text.Json;
-using AddonShelf.Desktop.Tests.Harness;
 
-namespace AddonShelf.Desktop.Tests.EndToEnd;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>From the main menu to an installed add-on, in the real window, with the test ads in the way.</summary>
 [Collection(DisplayCollection.Name)]

@@ -1,7 +1,6 @@
 using System.Text.Json;
-using AddonShelf.Desktop.Tests.Harness;
 
-namespace AddonShelf.Desktop.Tests.EndToEnd;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>The real window driven by the keyboard alone: no pointer moves, no clicks.</summary>
 [Collection(DisplayCollection.Name)]

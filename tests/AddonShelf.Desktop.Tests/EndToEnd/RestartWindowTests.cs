@@ -1,7 +1,6 @@
 using System.Text.Json;
-using AddonShelf.Desktop.Tests.Harness;
 
-namespace AddonShelf.Desktop.Tests.EndToEnd;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>What the user chose survives closing the window and starting again with the same folders.</summary>
 [Collection(DisplayCollection.Name)]

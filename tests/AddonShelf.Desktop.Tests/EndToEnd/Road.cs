@@ -1,6 +1,5 @@
-using AddonShelf.Desktop.Tests.Harness;
 
-namespace AddonShelf.Desktop.Tests.EndToEnd;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>The ways through the app that several end-to-end tests walk.</summary>
 public static class Road

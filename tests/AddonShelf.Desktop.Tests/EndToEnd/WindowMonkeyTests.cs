@@ -1,7 +1,6 @@
-using AddonShelf.Desktop.Tests.Harness;
 using Xunit.Abstractions;
 
-namespace AddonShelf.Desktop.Tests.EndToEnd;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>
 /// A short seeded walk of random input over the real window: clicks on what the listing says takes clicks,

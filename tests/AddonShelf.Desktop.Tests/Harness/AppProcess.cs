@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using AddonShelf.Engine;
 
-namespace AddonShelf.Desktop.Tests.Harness;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>
 /// The real executable, started on the test's display with its folders and automation file in a temporary

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using AddonShelf.Engine;
 
-namespace AddonShelf.Desktop.Tests.Harness;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>One reading of the automation file.</summary>
 public sealed record AutomationSnapshot(long Frame, string? ActivePage, IReadOnlyList<AutomationElement> Elements, string Raw)

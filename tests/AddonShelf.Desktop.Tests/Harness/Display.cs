@@ -1,29 +1,21 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace AddonShelf.Desktop.Tests.Harness;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>
-/// Window tests share one X display (one pointer, one keyboard), so they run one after another, and one probe
-/// window: Raylib's window is per process, and a virtual X server that lost its last client resets and
-/// refuses the next connection for a moment.
+/// Window tests share one X display, their own (<see cref="VirtualDisplay"/>: one pointer, one keyboard), so
+/// they run one after another, and one probe window: Raylib's window is per process.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class DisplayCollection : ICollectionFixture<ProbeFixture>
+public sealed class DisplayCollection : ICollectionFixture<DisplayReport>, ICollectionFixture<ProbeFixture>
 {
     public const string Name = "display";
 }
 
-/// <summary>The probe window shared by the display collection; it opens on first use. Made before the collection's
-/// first test, it also says once, in the test run's output, why the window tests are skipped when they are.</summary>
+/// <summary>The probe window shared by the display collection; it opens on first use.</summary>
 public sealed class ProbeFixture : IDisposable
 {
-    public ProbeFixture(IMessageSink diagnostics)
-    {
-        if (Display.SkipReason is { } reason)
-            diagnostics.OnMessage(new Xunit.Sdk.DiagnosticMessage($"Window tests are skipped: {reason}"));
-    }
-
     public ProbeWindow Window { get; } = new();
     public void Dispose() => Window.Dispose();
 }
@@ -38,9 +30,7 @@ public static class Display
     {
         get
         {
-            if (!OperatingSystem.IsLinux()) return "window tests drive an X display with xdotool; this is not Linux";
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-                return "no X display: DISPLAY is not set (run under xvfb-run -a, as .ci/run does)";
+            if (VirtualDisplay.Problem is string problem) return problem;
             foreach (var tool in new[] { "xdotool", "import" })
                 if (Run(tool, "-version").ExitCode == -1) return $"{tool} is not installed (.ci/run installs it)";
             return null;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace AddonShelf.Desktop.Tests.Harness;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>
 /// A virtual X display of a given size, started for one test (Xvfb), for what depends on the screen itself: the

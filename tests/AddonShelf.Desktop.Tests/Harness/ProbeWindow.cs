@@ -1,10 +1,9 @@
 using System.Collections.Concurrent;
-using AddonShelf.Desktop.Window;
 using AddonShelf.Engine;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
 
-namespace AddonShelf.Desktop.Tests.Harness;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>
 /// The window layer in this test process: a real DesktopWindow and WindowLoop on a thread of their own

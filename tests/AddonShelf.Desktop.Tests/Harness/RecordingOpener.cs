@@ -1,4 +1,4 @@
-namespace AddonShelf.Desktop.Tests.Harness;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>
 /// A stand-in for the desktop's opener: an <c>xdg-open</c> script put first on the app's PATH that appends each
@@ -15,7 +15,8 @@ public sealed class RecordingOpener : IDisposable
         RecordPath = Path.Combine(Dir, "calls.txt");
         var script = Path.Combine(Dir, "xdg-open");
         File.WriteAllText(script, $"#!/bin/sh\necho '{Separator}' >> '{RecordPath}'\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> '{RecordPath}'; done\n");
-        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        // Windows runs no shell script; the window tests that use this are for the desktops with xdg-open.
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     public string Dir { get; }

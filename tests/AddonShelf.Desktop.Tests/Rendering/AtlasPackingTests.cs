@@ -1,6 +1,5 @@
-using AddonShelf.Desktop.Rendering;
 
-namespace AddonShelf.Desktop.Tests.Rendering;
+namespace AddonShelf.Desktop.Tests;
 
 public sealed class ShelfPackerTests
 {

@@ -1,8 +1,7 @@
-using AddonShelf.Desktop.Tests.Harness;
 using AddonShelf.Engine;
 using EngineTexture = AddonShelf.Engine.Texture;
 
-namespace AddonShelf.Desktop.Tests.Rendering;
+namespace AddonShelf.Desktop.Tests;
 
 /// <summary>Drawing through the atlas must show what drawing every glyph, rectangle and picture on its own shows.</summary>
 [Collection(DisplayCollection.Name)]

@@ -1,7 +1,6 @@
-using AddonShelf.Desktop.Rendering;
 using AddonShelf.Engine;
 
-namespace AddonShelf.Desktop.Tests.Rendering;
+namespace AddonShelf.Desktop.Tests;
 
 public sealed class OcclusionCullerTests
 {
@@ -20,7 +19,7 @@ public sealed class OcclusionCullerTests
         return new Texture(key, 4, 4, px);
     }
 
-    private static RectF? Region(Texture t) => AddonShelf.Desktop.Rendering.RaylibRenderer.OpaqueBand(t.Pixels!, t.Width, t.Height, t.PixelArt);
+    private static RectF? Region(Texture t) => AddonShelf.Desktop.RaylibRenderer.OpaqueBand(t.Pixels!, t.Width, t.Height, t.PixelArt);
 
     private static IReadOnlyList<DrawCommand> Cull(params DrawCommand[] commands)
     {

@@ -1,13 +1,13 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.Engine.Tests.Core;
+namespace AddonShelf.Engine.Tests;
 
 public class AuthoringTests
 {
     internal sealed class View : Component
     {
-        [Authored] private SceneObject? installButton;
-        [Authored(Optional = true)] private SceneObject? closeButton;
+        [Authored] private SceneObject? installButton = null; // set by the scene's authoring, through reflection
+        [Authored(Optional = true)] private SceneObject? closeButton = null; // set by the scene's authoring, through reflection
         [Authored] private bool withBanner = true;
         [Authored] private int[] ids = Array.Empty<int>();
         [Authored] private SceneObject[] pictures = Array.Empty<SceneObject>();

@@ -1,7 +1,7 @@
 using System.Collections;
 using AddonShelf.Engine;
 
-namespace AddonShelf.Engine.Tests.Core;
+namespace AddonShelf.Engine.Tests;
 
 public class DispatcherTests
 {
@@ -38,7 +38,7 @@ public class DispatcherTests
         w.Scene.Start();
         var log = new List<string>();
         IEnumerator GoBackJob() { log.Add("job-start"); yield return Wait.EndOfFrame; log.Add("job-end-of-frame"); }
-        Task.Run(() => w.Scene.MainThread.Enqueue(GoBackJob())).Wait();
+        OnAnotherThread(() => w.Scene.MainThread.Enqueue(GoBackJob()));
         w.Scene.MainThread.Enqueue(() => { log.Add("first"); w.Scene.MainThread.Enqueue(() => log.Add("queued-while-draining")); });
         w.Step();
         Assert.Equal(new[] { "job-start", "first", "job-end-of-frame" }, log);
@@ -52,7 +52,14 @@ public class DispatcherTests
         var w = new TestWorld();
         int wakes = 0;
         w.Scene.WakeRequested += () => Interlocked.Increment(ref wakes);
-        Task.Run(() => w.Scene.MainThread.Enqueue(() => { })).Wait();
+        OnAnotherThread(() => w.Scene.MainThread.Enqueue(() => { }));
         Assert.Equal(1, wakes);
+    }
+
+    private static void OnAnotherThread(Action work)
+    {
+        var thread = new Thread(() => work());
+        thread.Start();
+        thread.Join();
     }
 }

@@ -1,6 +1,6 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.Engine.Tests.Core;
+namespace AddonShelf.Engine.Tests;
 
 public class InjectionTests
 {
@@ -14,8 +14,8 @@ public class InjectionTests
 
     internal class ScreenBase : Component
     {
-        [Inject] protected Manager? manager;
-        [Inject] private History? history;
+        [Inject] protected Manager? manager = null; // set by the container's injection, through reflection
+        [Inject] private History? history = null; // set by the container's injection, through reflection
         public string? SeenAtCreation;
         protected override void OnCreated() => SeenAtCreation = $"{manager != null}/{history?.Bound}";
     }

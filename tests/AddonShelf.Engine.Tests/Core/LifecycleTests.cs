@@ -1,6 +1,6 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.Engine.Tests.Core;
+namespace AddonShelf.Engine.Tests;
 
 public class LifecycleTests
 {
@@ -175,7 +175,7 @@ public class LifecycleTests
 
     internal sealed class NeedsService : Component
     {
-        [Inject] private Service? service;
+        [Inject] private Service? service = null; // set by the container's injection, through reflection
         public bool SawServiceAtCreation;
         protected override void OnCreated() => SawServiceAtCreation = service != null;
     }

@@ -1,7 +1,7 @@
 using System.Collections;
 using AddonShelf.Engine;
 
-namespace AddonShelf.Engine.Tests.Core;
+namespace AddonShelf.Engine.Tests;
 
 /// <summary>Records every callback it receives into a shared journal as "name:Callback".</summary>
 internal class Probe : Component
@@ -10,11 +10,10 @@ internal class Probe : Component
     public string Tag = "";
     public Action? OnFrameAction;
     public Action? OnFirstFrameAction;
-    public Action? OnActivatedAction;
 
     private string Me => Tag.Length > 0 ? Tag : SceneObject.Name;
     protected override void OnCreated() => Journal.Add($"{Me}:Created");
-    protected override void OnActivated() { Journal.Add($"{Me}:Activated"); OnActivatedAction?.Invoke(); }
+    protected override void OnActivated() => Journal.Add($"{Me}:Activated");
     protected override void OnDeactivated() => Journal.Add($"{Me}:Deactivated");
     protected override void OnFirstFrame() { Journal.Add($"{Me}:FirstFrame"); OnFirstFrameAction?.Invoke(); }
     protected override void OnFrame() { Journal.Add($"{Me}:Frame"); OnFrameAction?.Invoke(); }

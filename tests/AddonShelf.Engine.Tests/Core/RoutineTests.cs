@@ -1,7 +1,7 @@
 using System.Collections;
 using AddonShelf.Engine;
 
-namespace AddonShelf.Engine.Tests.Core;
+namespace AddonShelf.Engine.Tests;
 
 public class RoutineTests
 {

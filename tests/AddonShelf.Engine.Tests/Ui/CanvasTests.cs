@@ -1,7 +1,7 @@
 using System.Numerics;
 using AddonShelf.Engine;
 
-namespace AddonShelf.Engine.Tests.Ui;
+namespace AddonShelf.Engine.Tests;
 
 public class CanvasTests
 {

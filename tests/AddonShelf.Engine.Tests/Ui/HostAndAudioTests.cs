@@ -1,6 +1,6 @@
 using AddonShelf.Engine;
 
-namespace AddonShelf.Engine.Tests.Ui;
+namespace AddonShelf.Engine.Tests;
 
 public class HostAndAudioTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using AddonShelf.Engine;
 
-namespace AddonShelf.Engine.Tests.Ui;
+namespace AddonShelf.Engine.Tests;
 
 /// <summary>Small builders for UI test scenes. Boxes are placed from the parent's top-left corner, in design units.</summary>
 internal static class UiKit

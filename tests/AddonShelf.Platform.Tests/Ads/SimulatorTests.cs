@@ -1,7 +1,7 @@
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
-namespace AddonShelf.Platform.Tests.Ads;
+namespace AddonShelf.Platform.Tests;
 
 public class AdMobSimulatorTests : IDisposable
 {
@@ -50,8 +50,9 @@ public class AdMobSimulatorTests : IDisposable
     public void The_executor_runs_its_work_in_the_next_frame_on_the_main_loop()
     {
         int? thread = null;
-        var worker = Task.Run(() => sdk.ExecuteInUpdate(() => thread = Environment.CurrentManagedThreadId));
-        worker.Wait();
+        var worker = new Thread(() => sdk.ExecuteInUpdate(() => thread = Environment.CurrentManagedThreadId));
+        worker.Start();
+        worker.Join();
         Assert.Null(thread);
         host.Frame();
         Assert.Equal(Environment.CurrentManagedThreadId, thread);

@@ -1,7 +1,7 @@
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 
-namespace AddonShelf.Platform.Tests.Ads;
+namespace AddonShelf.Platform.Tests;
 
 public class TestAdsConfigTests : IDisposable
 {

@@ -1,8 +1,7 @@
 using System.ComponentModel;
 using AddonShelf.Engine;
-using AddonShelf.Platform.Tests.InstallImport;
 
-namespace AddonShelf.Platform.Tests.InstallPlugin;
+namespace AddonShelf.Platform.Tests;
 
 /// <summary>Plays the app's callback proxy: records each call, its message and its thread.</summary>
 public sealed class RecordingCallback : PluginProxy
@@ -78,17 +77,17 @@ public class DesktopGamePluginTests : IDisposable
     }
 
     [Theory]
-    [InlineData("com.other.app.provider", "unknown app")]
-    [InlineData("com.addonshelf.app", "unknown app")]
-    [InlineData("", "unknown app")]
-    public void ApplyMod_with_a_foreign_authority_reports_an_error_and_installs_nothing(string authority, string expected)
+    [InlineData("com.other.app.provider")]
+    [InlineData("com.addonshelf.app")]
+    [InlineData("")]
+    public void ApplyMod_with_a_foreign_authority_reports_an_error_and_installs_nothing(string authority)
     {
         var archive = Zips.Write(box.Archive("pack.mcpack"), ("manifest.json", Zips.Manifest("Pack", "data")));
         Apply(archive, authority: authority);
 
         var call = Assert.Single(callback.Calls);
         Assert.Equal("onError", call.call);
-        Assert.Contains(expected, call.message);
+        Assert.Equal("import_reason_unknown_sender\n\n", call.message);
         Assert.NotEqual(Environment.CurrentManagedThreadId, call.thread);
         Assert.False(Directory.Exists(Path.Combine(box.GameDir, "behavior_packs")));
     }
@@ -101,10 +100,11 @@ public class DesktopGamePluginTests : IDisposable
         Apply(Zips.Write(box.Archive("evil.mcpack"), ("manifest.json", Zips.Manifest("Pack", "data", uuid)), ("../../a.json", "evil")));
 
         Assert.Equal(new[] { "onSuccess", "onError" }, callback.Calls.Select(c => c.call));
-        Assert.Contains("outside its folder", callback.Calls[1].message);
+        var refusal = ImportRefusal.FromCallbackMessage(callback.Calls[1].message);
+        Assert.Equal((ImportReason.OutsideFolder, "../../a.json"), (refusal.Reason, refusal.Subject));
         Assert.Equal("v1", File.ReadAllText(Path.Combine(box.GameDir, "behavior_packs", "Pack", "a.json")));
         Assert.False(File.Exists(Path.Combine(box.Root, "game", "a.json")));
-        Assert.Contains(sink.Texts(LogLevel.Error), l => l.Contains("outside its folder"));
+        Assert.Contains(sink.Texts(LogLevel.Error), l => l == "ApplyMod evil.mcpack: The add-on holds “../../a.json”, a path that leads outside its own folder, so it was refused. (import_reason_outside_folder)");
     }
 
     [Theory]
@@ -114,18 +114,20 @@ public class DesktopGamePluginTests : IDisposable
     public void ApplyMod_reports_what_it_could_not_do(string kind)
     {
         var archive = Zips.Write(box.Archive("pack.mcpack"), ("manifest.json", Zips.Manifest("Pack", "data")));
-        string expected;
+        (ImportReason, string) expected;
         string saveName = "Save.mcpack";
         switch (kind)
         {
-            case "missing-file": archive = box.Archive("nothing.mcpack"); expected = "was not found"; break;
-            case "no-game": Directory.Delete(box.GameDir, true); expected = "game is not installed"; break;
-            default: saveName = "../Save.mcpack"; expected = "not a plain file name"; break;
+            case "missing-file": archive = box.Archive("nothing.mcpack"); expected = (ImportReason.FileMissing, "nothing.mcpack"); break;
+            case "no-game": Directory.Delete(box.GameDir, true); expected = (ImportReason.GameNotInstalled, ""); break;
+            default: saveName = "../Save.mcpack"; expected = (ImportReason.BadSaveName, "../Save.mcpack"); break;
         }
         Apply(archive, saveName);
         var call = Assert.Single(callback.Calls);
         Assert.Equal("onError", call.call);
-        Assert.Contains(expected, call.message);
+        var refusal = ImportRefusal.FromCallbackMessage(call.message);
+        Assert.Equal(expected, (refusal.Reason, refusal.Subject));
+        Assert.DoesNotContain(box.Root, call.message);
     }
 
     [Fact]
@@ -141,7 +143,7 @@ public class DesktopGamePluginTests : IDisposable
         var bin = Directory.CreateDirectory(Path.Combine(box.Root, "bin")).FullName;
         var exe = Path.Combine(bin, "mcpelauncher-client");
         File.WriteAllText(exe, "#!/bin/sh\n");
-        File.SetUnixFileMode(exe, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(exe, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var env = new Dictionary<string, string?> { ["PATH"] = bin, ["XDG_DATA_HOME"] = box.Root, ["XDG_DATA_DIRS"] = box.Root };
         var located = new DesktopGamePlugin(box.GameDir, new Log(sink), launcher, locator: new AppLocator(k => env.GetValueOrDefault(k)));
         var host = new PluginHost(new DesktopActivity("AddonShelf"));

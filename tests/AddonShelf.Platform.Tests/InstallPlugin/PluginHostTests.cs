@@ -1,4 +1,4 @@
-namespace AddonShelf.Platform.Tests.InstallPlugin;
+namespace AddonShelf.Platform.Tests;
 
 public class PluginHostTests
 {

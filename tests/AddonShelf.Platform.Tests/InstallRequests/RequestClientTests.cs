@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace AddonShelf.Platform.Tests.InstallRequests;
+namespace AddonShelf.Platform.Tests;
 
 public class RequestClientTests
 {

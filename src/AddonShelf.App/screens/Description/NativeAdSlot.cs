@@ -7,7 +7,7 @@ namespace AddonShelf.App;
 public sealed class NativeAdSlot : Component
 {
     [Authored] private SceneObject panel = null!;
-    [Authored] private float openHeight;
+    [Authored] private float openHeight = 0; // set by the scene's authoring, through reflection
     private UiRect? rect;
 
     public bool IsOpen => panel.ActiveSelf;

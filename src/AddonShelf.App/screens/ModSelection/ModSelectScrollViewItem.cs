@@ -5,7 +5,7 @@ namespace AddonShelf.App;
 /// <summary>One entry of the mod list: its button opens the description screen of its mod.</summary>
 public sealed class ModSelectScrollViewItem : Component
 {
-    [Authored] private int modId;
+    [Authored] private int modId = 0; // set by the scene's authoring, through reflection
     [Authored] private Button descriptionButton = null!;
     [Inject] private WindowsManager windowsManager = null!;
     [Inject] private SoundsManager soundsManager = null!;

@@ -1,0 +1,123 @@
+using System.Numerics;
+using AddonShelf.Engine;
+
+namespace AddonShelf.App;
+
+/// <summary>
+/// The description screen of one mod: a scrolling page (a picture pager, paragraphs, native ad places) under a
+/// header, and an install button that floats over the bottom of the page.
+/// </summary>
+internal static class AppDescriptionScreenPage
+{
+    public const float PictureFrame = 640;
+    public const float PagerItem = 120;
+    public const float InstallButtonBottom = 40;
+    /// <summary>Room under the content, so its end scrolls clear of the floating install button.</summary>
+    public const float ContentBottom = Theme.ButtonHeight + InstallButtonBottom + Theme.Margin;
+    public const int Paragraphs = 3;
+
+    public const float InstallBarHeight = Theme.ButtonHeight + InstallButtonBottom + 28;
+
+    public static AppDescriptionScreenController Build(SceneObject canvas, int modId, string modKey, ModPictureSet pictures)
+    {
+        var (root, controller, view) = canvas.Page<AppDescriptionScreenController, AppDescriptionScreenView>($"AppDescriptionScreen{modId}", Theme.Sky);
+        var (scroll, content, fitter) = root.ScrollStack("contentScroll", Theme.HeaderHeight, 0,
+            new Padding(Theme.Margin, Theme.Margin, Theme.Margin, ContentBottom));
+
+        var template = Gallery(content, modKey, pictures);
+        content.Paragraph($"mod_{modKey}_p1", name: "p1");
+        var ad0 = content.StackItem("nativeAd0", 0);
+        content.Paragraph("desc_how_title", Theme.Heading, Theme.DirtDark, name: "howTitle");
+        content.Paragraph($"mod_{modKey}_p2", name: "p2");
+        content.Paragraph("desc_tips_title", Theme.Heading, Theme.DirtDark, name: "tipsTitle");
+        content.Paragraph($"mod_{modKey}_p3", name: "p3");
+        var ad1 = content.StackItem("nativeAd1", 0);
+        content.Paragraph($"versions_{modId + 1}", Theme.Small, Theme.InkSoft, name: "versions");
+
+        // The install button floats over the end of the page on a bar of sky; the page scrolls on under it.
+        var bar = root.Node("installBar");
+        bar.Rect().BottomBand(InstallBarHeight);
+        bar.Fill(Theme.Sky.WithAlpha(235));
+        var grassEdge = bar.Node("edge");
+        grassEdge.Rect().TopBand(8);
+        grassEdge.Fill(Theme.GrassLight);
+        var install = bar.Node("installButton");
+        install.Rect().At(new Vector2(0.5f, 0), new Vector2(0, InstallButtonBottom), new Vector2(1080 - 2 * Theme.Margin, Theme.ButtonHeight), new Vector2(0.5f, 0));
+        var installButton = install.Button("btn_install").WithIcon(Icons.Download, shiftCaption: false);
+
+        var header = root.LongTitleHeader($"mod_{modKey}_title");
+        // Ads scrolled under the bar or the header must not take the taps meant for them.
+        var keepClearOf = new[] { bar.Rect(), header.Rect() };
+        NativeAd(ad0, keepClearOf);
+        NativeAd(ad1, keepClearOf);
+        view.Set("closeButton", header.HeaderBackButton("closeButton"))
+            .Set("modId", modId)
+            .Set("installButton", installButton)
+            .Set("contentScroll", scroll)
+            .Set("contentSizeFitter", fitter)
+            .Set("paginItemTemplate", template);
+        return controller;
+    }
+
+    private static void NativeAd(SceneObject slot, UiRect[] keepClearOf)
+    {
+        var manager = NativeAdPanel.Build(slot, "nativeAd", 0, 0, keepClearOf);
+        slot.AddComponent<NativeAdSlot>().Set("panel", manager.NativeAdPanel).Set("openHeight", NativeAdPanel.Height);
+    }
+
+    /// <summary>The picture pager: a framed picture (a tap shows the next), its caption, a paging item per picture.</summary>
+    private static PaginItem Gallery(SceneObject content, string modKey, ModPictureSet pictures)
+    {
+        int n = pictures.Pictures.Count;
+        const float captionTop = PictureFrame + 20, captionHeight = 60, pagerTop = captionTop + captionHeight + 12;
+        var gallery = content.StackItem("gallery", pagerTop + PagerItem);
+        var frame = gallery.Node("frame");
+        frame.Rect().At(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(PictureFrame, PictureFrame), new Vector2(0.5f, 1));
+        frame.Fill(Theme.StoneDark, Theme.FrameBevel, new BorderStyle(6, Theme.Ink));
+        var pic = frame.Node("picture");
+        pic.Rect().Stretch(24, 24, 24, 24);
+        var image = pic.Fill(Rgba.White);
+        image.Texture = pictures.Pictures[0];
+        var pictureButton = pic.AddComponent<Button>();
+        pictureButton.TargetGraphic = image;
+        pictureButton.HoveredTint = Theme.PictureHover; // a picture only dims a little under the pointer
+
+        var caption = gallery.Node("caption");
+        caption.Rect().TopBand(captionHeight, captionTop);
+        caption.Localized($"mod_{modKey}_pic1", Theme.Small, Theme.InkSoft, HorizontalAlign.Center, VerticalAlign.Middle);
+
+        var pager = gallery.Node("pager");
+        float rowWidth = n * PagerItem;
+        pager.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -pagerTop), new Vector2(rowWidth, PagerItem), new Vector2(0.5f, 1));
+        var items = new PaginItem[n];
+        for (int i = 0; i < n; i++) items[i] = PagerItemAt(pager, $"paginItem{i}", i * PagerItem);
+        var template = PagerItemAt(pager, "paginItemTemplate", 0);
+        template.SceneObject.SetActive(false);
+
+        gallery.AddComponent<PictureGallery>()
+            .Set("picture", image)
+            .Set("pictureButton", pictureButton)
+            .Set("caption", caption.GetComponent<LocalizedText>())
+            .Set("pictures", pictures.Pictures.ToArray())
+            .Set("captionKeys", Enumerable.Range(1, n).Select(i => $"mod_{modKey}_pic{i}").ToArray())
+            .Set("items", items);
+        return template;
+    }
+
+    /// <summary>A touch-sized paging item: a stone square, and over it a grass square while it is selected.</summary>
+    private static PaginItem PagerItemAt(SceneObject pager, string name, float x)
+    {
+        var o = pager.Box(name, x, 0, PagerItem, PagerItem);
+        var hit = o.Fill(Rgba.Transparent);
+        var b = o.AddComponent<Button>();
+        b.TargetGraphic = hit;
+        var dot = o.Node("dot");
+        dot.Rect().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(48, 48));
+        dot.Fill(Theme.StoneLight, border: new BorderStyle(4, Theme.StoneDark)).RaycastTarget = false;
+        var overlay = o.Node("overlayGo");
+        overlay.Rect().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
+        overlay.Fill(Theme.GrassLight, Theme.BevelOf(Theme.GrassPale, Theme.Grass), new BorderStyle(4, Theme.GrassDark)).RaycastTarget = false;
+        overlay.SetActive(false);
+        return o.AddComponent<PaginItem>().Set("overlayGo", overlay);
+    }
+}

@@ -1,0 +1,53 @@
+using AddonShelf.Engine;
+
+namespace AddonShelf.App;
+
+/// <summary>The install screen: the mod, two roads into the game, game versions and rate us.</summary>
+internal static class InstallScreenPage
+{
+    public static InstallScreenController Build(SceneObject canvas, IReadOnlyList<ModCatalog.Entry> catalog, IReadOnlyList<ModPictureSet> pictures)
+    {
+        var (root, controller, view) = canvas.Page<InstallScreenController, InstallScreenView>("InstallScreen", Theme.Sky, backByEscape: true);
+        float top = Theme.HeaderHeight + Theme.Margin;
+
+        var mod = root.Band("mod", top, 240);
+        mod.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
+        var icon = mod.FramedPicture("picture", 20, 20, 200, pictures.Count > 0 ? pictures[0].Icon : MissingPicture.Texture);
+        var title = mod.Node("modTitle");
+        title.Rect().Stretch(250, 20, 24, 20);
+        var titleLabel = title.Localized(catalog.Count > 0 ? $"mod_{catalog[0].Id}_title" : "title_install", Theme.Heading, Theme.Ink, valign: VerticalAlign.Middle);
+        top += 240 + Theme.Margin;
+
+        var auto = Road(root, "installModButton", "install_auto", "install_auto_hint", Theme.ButtonKind.Primary, ref top);
+        var manual = Road(root, "installModManuallyButton", "install_manual", "install_manual_hint", Theme.ButtonKind.Secondary, ref top);
+        manual.WithIcon(Icons.Download, shiftCaption: false);
+
+        float half = (1080 - 2 * Theme.Margin - Theme.Gap) / 2;
+        var versions = root.Box("versionsButton", Theme.Margin, top, half, Theme.ButtonHeight).Button("btn_versions", Theme.ButtonKind.Icon, Theme.Body);
+        var rate = root.Box("rateUsButton", Theme.Margin + half + Theme.Gap, top, half, Theme.ButtonHeight).Button("btn_rate", Theme.ButtonKind.Icon, Theme.Body);
+
+        var header = root.Header("title_install", SceneKit.TitleInset, SceneKit.TitleInset);
+        view.Set("backButton", header.HeaderBackButton("backButton"))
+            .Set("installModButton", auto)
+            .Set("installModManuallyButton", manual)
+            .Set("versionsButton", versions)
+            .Set("rateUsButton", rate)
+            .Set("modIcon", icon)
+            .Set("modTitle", title.GetComponent<LocalizedText>())
+            .Set("modIcons", pictures.Select(p => p.Icon).ToArray())
+            .Set("modTitleKeys", catalog.Select(e => $"mod_{e.Id}_title").ToArray());
+        _ = titleLabel;
+        return controller;
+    }
+
+    /// <summary>A road into the game: its button and, under it, a line that says what it does.</summary>
+    private static Button Road(SceneObject root, string name, string captionKey, string hintKey, Theme.ButtonKind kind, ref float top)
+    {
+        var button = root.Band(name, top, Theme.ButtonHeight).Button(captionKey, kind);
+        top += Theme.ButtonHeight + 16;
+        var hint = root.Band(name.Replace("Button", "Hint"), top, 150);
+        hint.Localized(hintKey, Theme.Small, Theme.InkSoft);
+        top += 150 + Theme.Gap;
+        return button;
+    }
+}

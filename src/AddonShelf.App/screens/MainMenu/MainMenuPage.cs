@@ -1,0 +1,62 @@
+using System.Numerics;
+using AddonShelf.Engine;
+
+namespace AddonShelf.App;
+
+/// <summary>The main menu: header with the language button, the logo, the way to the add-ons, help, policy and the sound switch.</summary>
+internal static class MainMenuPage
+{
+    public static MainMenuController Build(SceneObject canvas)
+    {
+        var (root, controller, view) = canvas.Page<MainMenuController, MainMenuView>("MainMenu", Theme.Sky);
+        root.InSafeArea();
+        var header = root.Header("app_title", 340, 340);
+        var language = header.Node("languageBtn");
+        language.Rect().At(new Vector2(1, 0.5f), new Vector2(-Theme.Margin / 2, -14), new Vector2(300, Theme.SmallButtonHeight), new Vector2(1, 0.5f));
+        view.Set("languageBtn", language.Button("language", Theme.ButtonKind.Secondary, Theme.Small).WithIcon(Icons.Globe));
+
+        // The logo is fitted into its box by its picture's aspect ratio; its frame takes the same size.
+        var frame = root.Node("logoFrame");
+        frame.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -(Theme.HeaderHeight + 64)), new Vector2(456, 266), new Vector2(0.5f, 1));
+        var logo = frame.Node("logo");
+        logo.Rect().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(456, 266));
+        logo.AddComponent<Image>().Texture = GrassBlock.Picture;
+        logo.AddComponent<ImageAutoFit>();
+
+        var tagline = root.Band("tagline", 566, 144, SceneKit.WideMargin);
+        tagline.Localized("menu_tagline", Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
+
+        var toMods = root.WideButton("toModsButton", "btn_mods", 740, 180);
+        var instructions = root.WideButton("instructionsButton", "btn_help", 976, kind: Theme.ButtonKind.Secondary);
+        var policy = root.WideButton("policyButton", "btn_policy", 1182, kind: Theme.ButtonKind.Secondary);
+
+        view.Set("soundBtn", SoundToggle(root, 1388))
+            .Set("toModsButton", toMods)
+            .Set("instructionsButton", instructions)
+            .Set("policyButton", policy);
+        return controller;
+    }
+
+    /// <summary>The sound switch: a tile that shows a crossed-out speaker, covered by the sounding one while it is on.</summary>
+    private static Toggle SoundToggle(SceneObject root, float top)
+    {
+        var o = root.Band("soundBtn", top, Theme.ButtonHeight, SceneKit.WideMargin);
+        var (face, light, dark, _) = Theme.ButtonColours(Theme.ButtonKind.Icon);
+        var img = o.Fill(face, Theme.BevelOf(light, dark), Theme.ControlBorder);
+        var toggle = o.AddComponent<Toggle>();
+        toggle.TargetGraphic = img;
+        var off = o.Node("iconOff");
+        off.Rect().At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(112, 112), new Vector2(0, 0.5f));
+        off.AddComponent<Image>().Texture = SoundTiles.Off;
+        var on = o.Node("iconOn");
+        on.Rect().At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(112, 112), new Vector2(0, 0.5f));
+        var onImage = on.AddComponent<Image>();
+        onImage.Texture = SoundTiles.On;
+        var caption = o.Node("Label");
+        caption.Rect().Stretch(160, 12, 24, 12);
+        caption.Localized("sound_label", Theme.ButtonText, Theme.OnDark, HorizontalAlign.Left, VerticalAlign.Middle);
+        toggle.Checkmark = onImage;
+        toggle.SetIsOnWithoutNotify(true);
+        return toggle;
+    }
+}

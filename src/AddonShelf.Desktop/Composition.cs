@@ -1,0 +1,45 @@
+using AddonShelf.App;
+using AddonShelf.Engine;
+using AddonShelf.Platform;
+
+namespace AddonShelf.Desktop;
+
+/// <summary>The services and the scene's objects, made before the window is there.</summary>
+internal sealed class Composition : IDisposable
+{
+    private readonly DesktopServices services;
+
+    private Composition(Scene scene, DesktopServices services, IEnumerable<int> codePoints)
+    {
+        Scene = scene;
+        this.services = services;
+        CodePoints = codePoints;
+    }
+
+    public Scene Scene { get; }
+    public DesktopGamePlugin Game => services.Game;
+    /// <summary>Every code point of the string table, in all locales, so the fonts have them from the first frame.</summary>
+    public IEnumerable<int> CodePoints { get; }
+
+    public static Composition Build(Scene scene, AppFolders folders, ILog log, StartOptions options, WindowOptions windowOptions)
+    {
+        if (folders.HomeNote is { } homeNote) log.Warning(homeNote);
+        // Found out before the settings are read, so the screen that says so does not wait for the disk.
+        if (folders.ConfigProblem is { } problem)
+            log.Warning($"The config folder {folders.ConfigPath} cannot be written ({problem}); choices made now last only until the app closes");
+        var services = DesktopServices.Load(scene, folders, log, new DesktopServiceOptions { Title = windowOptions.Title, LoadContent = !options.Gallery });
+        if (options.Gallery)
+        {
+            WidgetGallery.Build(scene, link => log.Info($"Gallery link: {link}"));
+        }
+        else
+        {
+            AppHost.Compose(scene, services.App, services.Content);
+            if (options.StartPage != null) PageTour.ShowAfterStart(scene, options.StartPage);
+        }
+        scene.Prepare();
+        return new Composition(scene, services, services.App.Localization.CollectCodePoints());
+    }
+
+    public void Dispose() => services.Dispose();
+}

@@ -1,0 +1,6 @@
+namespace AddonShelf.Engine;
+
+public interface ILogSink
+{
+    void Write(LogLine line);
+}

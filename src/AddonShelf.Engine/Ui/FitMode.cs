@@ -1,0 +1,3 @@
+namespace AddonShelf.Engine;
+
+public enum FitMode { Unconstrained, PreferredSize }

@@ -1,0 +1,4 @@
+namespace AddonShelf.Engine;
+
+/// <summary>The outline of a rectangle, drawn inside it.</summary>
+public sealed record StrokeRect(RectF Rect, Rgba Color, float Thickness) : DrawCommand;

@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace AddonShelf.Engine;
+
+/// <summary>
+/// Stacks the active children from the top down, <see cref="Spacing"/> apart, inside <see cref="Padding"/>.
+/// A child is as tall as its size delta's y: the stack pins every child's vertical anchors to its own top edge,
+/// so a child's fitter (or the scene code) sets that height. With <see cref="ControlChildWidth"/> a child also
+/// takes the stack's inner width; otherwise it keeps its width and is aligned by <see cref="ChildAlignment"/>.
+/// Laid out every frame: children's widths first, then their own layout, then their places.
+/// </summary>
+public sealed class VerticalStack : Component
+{
+    public float Spacing { get; set; }
+    public Padding Padding { get; set; }
+    public bool ControlChildWidth { get; set; } = true;
+    public HorizontalAlign ChildAlignment { get; set; } = HorizontalAlign.Center;
+
+    /// <summary>The height the stack needs for its children, in design units.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            float h = Padding.Top + Padding.Bottom;
+            int n = 0;
+            var children = SceneObject.Children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                if (!child.ActiveSelf) continue;
+                var r = child.GetComponent<UiRect>();
+                if (r == null) continue;
+                h += r.SizeDelta.Y;
+                n++;
+            }
+            return n > 1 ? h + Spacing * (n - 1) : h;
+        }
+    }
+
+    public float PreferredWidth
+    {
+        get
+        {
+            var own = GetComponent<UiRect>();
+            var size = own?.Size ?? Vector2.Zero;
+            float w = 0;
+            var children = SceneObject.Children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                if (!child.ActiveSelf) continue;
+                var r = child.GetComponent<UiRect>();
+                if (r == null) continue;
+                w = MathF.Max(w, ControlChildWidth ? ChildPreferredWidth(child) : r.Place(new DesignRect(0, 0, size.X, size.Y)).Width);
+            }
+            return w + Padding.Left + Padding.Right;
+        }
+    }
+
+    private static float ChildPreferredWidth(SceneObject child)
+    {
+        var label = child.GetComponent<Label>();
+        if (label != null) return label.PreferredWidth;
+        var stack = child.GetComponent<VerticalStack>();
+        if (stack != null) return stack.PreferredWidth;
+        return child.GetComponent<UiRect>()!.SizeDelta.X;
+    }
+
+    /// <summary>Pins the children to the top edge and sets their widths; runs before the children are laid out.</summary>
+    internal void PrepareChildren()
+    {
+        var p = Padding;
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf) continue;
+            var r = child.GetComponent<UiRect>();
+            if (r == null) continue;
+            if (r.AnchorMin.Y != 1 || r.AnchorMax.Y != 1)
+            {
+                r.AnchorMin = r.AnchorMin with { Y = 1 };
+                r.AnchorMax = r.AnchorMax with { Y = 1 };
+            }
+            if (!ControlChildWidth) continue;
+            r.AnchorMin = r.AnchorMin with { X = 0 };
+            r.AnchorMax = r.AnchorMax with { X = 1 };
+            r.SizeDelta = r.SizeDelta with { X = -(p.Left + p.Right) };
+            r.AnchoredPosition = r.AnchoredPosition with { X = p.Left - (p.Left + p.Right) * r.Pivot.X };
+        }
+    }
+
+    /// <summary>Places the children from the top; runs after they are laid out (their heights are final).</summary>
+    internal void PlaceChildren(Vector2 size)
+    {
+        var parent = new DesignRect(0, 0, size.X, size.Y);
+        float y = Padding.Top;
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf) continue;
+            var r = child.GetComponent<UiRect>();
+            if (r == null) continue;
+            float h = r.SizeDelta.Y;
+            float ap = -y - h * (1 - r.Pivot.Y);
+            if (ControlChildWidth) r.AnchoredPosition = r.AnchoredPosition with { Y = ap };
+            else
+            {
+                float w = r.Place(parent).Width;
+                float ax = ChildAlignment switch { HorizontalAlign.Left => 0f, HorizontalAlign.Right => 1f, _ => 0.5f };
+                float inner = size.X - Padding.Left - Padding.Right;
+                float x = Padding.Left + (inner - w) * ax;
+                r.AnchorMin = r.AnchorMin with { X = 0 };
+                r.AnchorMax = r.AnchorMax with { X = 0 };
+                r.SizeDelta = r.SizeDelta with { X = w };
+                r.AnchoredPosition = new Vector2(x + w * r.Pivot.X, ap);
+            }
+            y += h + Spacing;
+        }
+    }
+}

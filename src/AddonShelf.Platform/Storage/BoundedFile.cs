@@ -1,0 +1,161 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace AddonShelf.Platform;
+
+/// <summary>A file that was not read: it is not a regular file, or it is larger than the reader takes.
+/// An <see cref="IOException"/>, so the readers' handling of unreadable files covers it.</summary>
+public sealed class FileRefusedException : IOException
+{
+    public FileRefusedException(string path, string reason) : base($"{path}: {reason}")
+    {
+        Path = path;
+        Reason = reason;
+    }
+
+    public string Path { get; }
+    public string Reason { get; }
+}
+
+/// <summary>
+/// Reads the small files the app is given (settings, test-ad and link settings, the catalog, the string table,
+/// add-ons in the asset folder): only regular files, and never more than the reader's limit plus one byte, so a
+/// FIFO does not stall the start and /dev/zero does not fill the memory.
+/// </summary>
+public static class BoundedFile
+{
+    /// <summary>The whole file, at most <paramref name="maxBytes"/> long.</summary>
+    /// <exception cref="FileRefusedException">Not a regular file, or longer than <paramref name="maxBytes"/>.</exception>
+    /// <exception cref="IOException">Missing or unreadable, as File.ReadAllBytes reports it.</exception>
+    public static byte[] ReadAllBytes(string path, long maxBytes)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxBytes, Array.MaxLength - 1L);
+        using var stream = OpenRegular(path);
+        long length = stream.Length;
+        if (length > maxBytes) throw TooLarge(path, length, maxBytes);
+
+        // The length is a first guess only: the file may grow while it is read, so the read stops one byte past the limit.
+        var buffer = new byte[(int)Math.Min(maxBytes + 1, Math.Max(length + 1, 4096))];
+        int filled = 0;
+        while (true)
+        {
+            if (filled == buffer.Length)
+            {
+                if (filled > maxBytes) throw TooLarge(path, filled, maxBytes, atLeast: true);
+                Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1, buffer.Length * 2L));
+            }
+            int n = stream.Read(buffer, filled, buffer.Length - filled);
+            if (n == 0) break;
+            filled += n;
+        }
+        if (filled > maxBytes) throw TooLarge(path, filled, maxBytes, atLeast: true);
+        Array.Resize(ref buffer, filled);
+        return buffer;
+    }
+
+    /// <summary>The file as UTF-8 text (a byte-order mark is skipped; bad bytes become U+FFFD).</summary>
+    public static string ReadAllText(string path, long maxBytes)
+    {
+        var bytes = ReadAllBytes(path, maxBytes);
+        var span = bytes.AsSpan();
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        return System.Text.Encoding.UTF8.GetString(span);
+    }
+
+    /// <summary>Opens <paramref name="path"/> for reading if it is a regular file (links are followed).</summary>
+    public static FileStream OpenRegular(string path)
+    {
+        if (OperatingSystem.IsLinux() && LinuxOpen.IsKnownLayout) return LinuxOpen.OpenRegular(path);
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        try
+        {
+            // Devices and pipes cannot seek; a regular file can.
+            if (!stream.CanSeek || (OperatingSystem.IsWindows() && (File.GetAttributes(stream.SafeFileHandle) & FileAttributes.Device) != 0))
+                throw NotRegular(path);
+            return stream;
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+    }
+
+    internal static FileRefusedException NotRegular(string path) =>
+        new(path, "it is not a regular file (a pipe, a device or a folder), so it is not read");
+
+    private static FileRefusedException TooLarge(string path, long length, long max, bool atLeast = false) =>
+        new(path, $"it is {(atLeast ? "more than " : "")}{length} bytes, more than the limit of {max}");
+
+    /// <summary>
+    /// Linux: the file is opened without blocking (a FIFO would otherwise wait for a writer inside open) and its
+    /// type is asked of the opened descriptor, so nothing can be swapped in between the check and the read.
+    /// </summary>
+    private static class LinuxOpen
+    {
+        // The flag values shared by x86, x64, Arm and Arm64 Linux.
+        private const int O_RDONLY = 0, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+        private const int AT_EMPTY_PATH = 0x1000;
+        private const uint STATX_TYPE = 0x1;
+        private const int StatxSize = 256, StatxMaskOffset = 0, StatxModeOffset = 28;
+        private const int S_IFMT = 0xF000, S_IFREG = 0x8000;
+        private const int ENOENT = 2, ENOTDIR = 20, EACCES = 13, EPERM = 1;
+
+        public static bool IsKnownLayout => RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64
+            or Architecture.X86 or Architecture.Arm;
+
+        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+        private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+
+        public static FileStream OpenRegular(string path)
+        {
+            int fd = Open(path, O_RDONLY | O_NOCTTY | O_NONBLOCK | O_CLOEXEC);
+            if (fd < 0) throw FromErrno(path, Marshal.GetLastPInvokeError());
+            var handle = new SafeFileHandle(fd, ownsHandle: true);
+            try
+            {
+                if (FileType(fd) is int type && type != S_IFREG) throw NotRegular(path);
+                return new FileStream(handle, FileAccess.Read, bufferSize: 0);
+            }
+            catch
+            {
+                handle.Dispose();
+                throw;
+            }
+        }
+
+        // The descriptor's file type, or null where the kernel cannot say (no statx): the non-blocking open and
+        // the size limit still keep a pipe or a device from stalling the read or filling the memory.
+        private static int? FileType(int fd)
+        {
+            var buffer = new byte[StatxSize];
+            try
+            {
+                if (Statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buffer) != 0) return null;
+            }
+            catch (EntryPointNotFoundException) { return null; }
+            if ((BitConverter.ToUInt32(buffer, StatxMaskOffset) & STATX_TYPE) == 0) return null;
+            return BitConverter.ToUInt16(buffer, StatxModeOffset) & S_IFMT;
+        }
+
+        private static Exception FromErrno(string path, int errno)
+        {
+            var text = Marshal.GetPInvokeErrorMessage(errno);
+            return errno switch
+            {
+                // As the framework tells them apart: a missing folder on the way, or only the file missing.
+                ENOENT when Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder && !Directory.Exists(folder) =>
+                    new DirectoryNotFoundException($"Could not find a part of the path '{path}'."),
+                ENOENT => new FileNotFoundException($"Could not find file '{path}'.", path),
+                ENOTDIR => new DirectoryNotFoundException($"Could not find a part of the path '{path}'."),
+                EACCES or EPERM => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+                _ => new IOException($"{path}: {text}", errno),
+            };
+        }
+    }
+}
