@@ -55,16 +55,20 @@ public class CatalogAddonTests
         foreach (var source in sources)
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(source));
-            var name = doc.RootElement.GetProperty("header").GetProperty("name").GetString()!;
             var type = doc.RootElement.GetProperty("modules")[0].GetProperty("type").GetString();
             var folder = type == "resources" ? "resource_packs" : "behavior_packs";
-            var installed = Path.Combine(rig.Folders.GameDir, folder, name, "manifest.json");
-            Assert.True(File.Exists(installed), installed);
-            Assert.Equal(File.ReadAllText(source), File.ReadAllText(installed));
             // What ships is the archive: the sources' files and what the build made of its inputs (icons, texts).
             var root = Path.GetRelativePath(Path.Combine(RepoRoot(), "content", "addons", fileName), Path.GetDirectoryName(source)!);
             var prefix = root == "." ? "" : root + "/";
             using var archive = System.IO.Compression.ZipFile.OpenRead(Path.Combine(Assets, "addons", fileName));
+            // The pack names itself by a text key; its folder takes the English words for it.
+            var key = doc.RootElement.GetProperty("header").GetProperty("name").GetString()!;
+            using var lang = new MemoryStream();
+            archive.GetEntry(prefix + "texts/en_US.lang")!.Open().CopyTo(lang);
+            var name = PackTexts.Lookup(lang.ToArray(), key)!;
+            var installed = Path.Combine(rig.Folders.GameDir, folder, name, "manifest.json");
+            Assert.True(File.Exists(installed), installed);
+            Assert.Equal(File.ReadAllText(source), File.ReadAllText(installed));
             var shipped = archive.Entries.Where(e => e.FullName.StartsWith(prefix) && !e.FullName.EndsWith('/')).ToList();
             Assert.Contains(shipped, e => e.FullName == prefix + "pack_icon.png");
             foreach (var e in shipped)
