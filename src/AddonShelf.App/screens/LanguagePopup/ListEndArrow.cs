@@ -11,7 +11,8 @@ public sealed class ListEndArrow : Component
     public const byte DimmedAlpha = 90;
 
     [Authored] private SnapList list = null!;
-    [Authored] private int direction;
+    // −1 steps back, +1 on.
+    [Authored] private int direction = 1;
     [Authored] private Image chevron = null!;
     private Button? button;
 
