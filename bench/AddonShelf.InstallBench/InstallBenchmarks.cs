@@ -56,7 +56,7 @@ public class StagingBench
         public void Save() { }
     }
 
-    private sealed class NoOpener : IContentOpener { public void Open(string path) { } }
+    private sealed class NoOpener : IContentOpener { public Task<OpenOutcome> Open(string path) => Task.FromResult(OpenOutcome.Done); }
 
     private sealed class QuietPlugin { public void Init(DesktopActivity activity) { } }
 
@@ -90,7 +90,7 @@ public class StagingBench
     public void Cp() => Bench.Run("cp", Path.Combine(folders.AssetsPath, "addons", MOD), Path.Combine(root, "cp", MOD));
 
     [Benchmark(Description = "staging 100 MB")]
-    public void Staging() => bridge.AddModFromApp(MOD);
+    public void Staging() => bridge.AddModFromApp(MOD).Wait();
 }
 
 /// <summary>Importing a large add-on into a game folder, against unzip unpacking the same archive.</summary>

@@ -11,6 +11,7 @@ public sealed partial class AdsManager
     private Action<AdReward>? rewardEarnedHandler;
     private Action? rewardClosedHandler;
     private Action<AdError>? rewardFailedHandler;
+    private Action<AdError>? rewardFailedToShowHandler;
 
     /// <summary>Reward callback of the current AdMob show.</summary>
     public Action? OnRewardEarned { get; private set; }
@@ -27,6 +28,7 @@ public sealed partial class AdsManager
             rewardedAd.OnUserEarnedReward -= rewardEarnedHandler;
             rewardedAd.OnAdClosed -= rewardClosedHandler;
             rewardedAd.OnAdFailedToLoad -= rewardFailedHandler;
+            rewardedAd.OnAdFailedToShow -= rewardFailedToShowHandler;
             rewardedAd.Destroy();
             rewardedAd = null;
         }
@@ -36,17 +38,30 @@ public sealed partial class AdsManager
         rewardEarnedHandler = _ => OnMainLoop(() => { if (ReferenceEquals(ad, rewardedAd)) rewardEarned = true; });
         rewardClosedHandler = () => OnMainLoop(() => { if (ReferenceEquals(ad, rewardedAd)) HandleRewardedAdClosed(); });
         rewardFailedHandler = _ => OnMainLoop(() => { if (ReferenceEquals(ad, rewardedAd)) rewardedAdFailedToLoad = true; });
+        rewardFailedToShowHandler = e => OnMainLoop(() => { if (ReferenceEquals(ad, rewardedAd)) HandleRewardedAdFailedToShow(e); });
         ad.OnUserEarnedReward += rewardEarnedHandler;
         ad.OnAdClosed += rewardClosedHandler;
         ad.OnAdFailedToLoad += rewardFailedHandler;
+        ad.OnAdFailedToShow += rewardFailedToShowHandler;
         ad.LoadAd(NewRequest());
     }
 
+    // The close of a rewarded video ends only its own request: an interstitial request still waiting belongs to
+    // another navigation, and running it here would send the user where that one was going.
     private void HandleRewardedAdClosed()
     {
         if (rewardEarned && OnRewardEarned != null) OnRewardEarned();
         rewardEarned = false;
-        ConsumeOnAdsShown();
+        mobileAds.ExecuteInUpdate(CreateAndLoadRewardedAd);
+    }
+
+    // A video that never came on screen is the same as no video: the caller's failure road (the install goes on),
+    // and a fresh ad is loaded in place of the used-up one.
+    private void HandleRewardedAdFailedToShow(AdError error)
+    {
+        Log.Warning($"The AdMob rewarded ad failed to show ({error}); going on as without a video");
+        rewardEarned = false;
+        InvokeRewardedFailed();
         mobileAds.ExecuteInUpdate(CreateAndLoadRewardedAd);
     }
 
@@ -80,11 +95,13 @@ public sealed partial class AdsManager
         if (onFailCallback != null) OnRewardedFailed = onFailCallback;
         if (IsRewardedAdLoaded())
         {
+            // No failure callback of its own: one that only called InvokeRewardedFailed would take the caller's place
+            // in the slot and, when run, find the slot empty.
             ShowRewarded(() =>
             {
                 MarkAdShown();
                 onResultCallback?.Invoke();
-            }, InvokeRewardedFailed);
+            }, null);
             return;
         }
         if (vantaAdsManager != null && vantaAdsManager.IsVideoAdReady(VantaAdsManager.REWARDED_PLACEMENT))

@@ -49,6 +49,7 @@ public sealed partial class AdsManager : Component
     private Action? bannerLoadedHandler, bannerClosedHandler;
     private Action<AdError>? bannerFailedHandler;
     private Action? interstitialClosedHandler;
+    private Action<AdError>? interstitialFailedToShowHandler;
 
     public ShownBanner CurrentBanner { get; set; } = ShownBanner.None;
 
@@ -63,6 +64,12 @@ public sealed partial class AdsManager : Component
     /// <summary>The "npa" extra every AdMob request carries: "0" personalised, "1" not.</summary>
     public string AdmobNpa => isAdmobNpa;
     public bool IsAdmobBannerShown => isAdmobBannerShown;
+
+    /// <summary>The stored AdMob choice: true for personalised ads, false for not, null while none is stored.</summary>
+    public bool? StoredAdmobChoice => settings.HasKey(IsAdmobNpaKey) ? settings.GetString(IsAdmobNpaKey) == "0" : null;
+
+    /// <summary>The stored Vanta consent, null while none is stored.</summary>
+    public bool? StoredVantaChoice => settings.HasKey(IsVantaAdsConsentKey) ? settings.GetString(IsVantaAdsConsentKey) == "true" : null;
 
     /// <summary>True unless both consent choices have been stored, whatever their values.</summary>
     public bool NeedShowConsent => !(settings.HasKey(IsAdmobNpaKey) && settings.HasKey(IsVantaAdsConsentKey));
@@ -218,19 +225,31 @@ public sealed partial class AdsManager : Component
         if (interstitialAd != null)
         {
             interstitialAd.OnAdClosed -= interstitialClosedHandler;
+            interstitialAd.OnAdFailedToShow -= interstitialFailedToShowHandler;
             interstitialAd.Destroy();
             interstitialAd = null;
         }
         var ad = mobileAds.CreateInterstitialAd(admobAppKeys.InterstitialAdId);
         interstitialAd = ad;
         interstitialClosedHandler = () => OnMainLoop(() => { if (ReferenceEquals(ad, interstitialAd)) HandleInterstitialClosed(); });
+        interstitialFailedToShowHandler = e => OnMainLoop(() => { if (ReferenceEquals(ad, interstitialAd)) HandleInterstitialFailedToShow(e); });
         ad.OnAdClosed += interstitialClosedHandler;
+        ad.OnAdFailedToShow += interstitialFailedToShowHandler;
         ad.LoadAd(NewRequest());
     }
 
     private void HandleInterstitialClosed()
     {
         InvokeAdsShown(true);
+        CreateAndLoadAdInterstitial();
+    }
+
+    // An ad that never came on screen ends its request like a missing ad, and the used-up ad is replaced, so the
+    // navigation waiting on it goes on and the next back step can have an interstitial again.
+    private void HandleInterstitialFailedToShow(AdError error)
+    {
+        Log.Warning($"The AdMob interstitial failed to show ({error}); going on without it");
+        InvokeAdsShown(false);
         CreateAndLoadAdInterstitial();
     }
 

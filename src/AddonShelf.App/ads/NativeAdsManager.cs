@@ -75,6 +75,9 @@ public sealed class NativeAdsManager : Component
 
     protected override void OnActivated()
     {
+        // Back on its page, the panel shows the ad it had at once; the fresh request replaces it when it arrives,
+        // and a page the user returns to neither loses its ads nor jumps.
+        if (nativeAd != null) EnableDisableNativeAd(true);
         requestAdJob?.Kill();
         requestAdJob = Job.Make(Scene!, RequestNativeAdJob()).Start();
         if (contentSizeFitter != null) UpdateContents();

@@ -22,11 +22,18 @@ public sealed class AppCore : Component
 
     public IReadOnlyList<ModDescription> ModDescriptions => modDescriptions;
 
-    /// <summary>What the plugin reported last, for the result screen: the outcome and the plugin's message.</summary>
+    /// <summary>What the last install came to, for the result screen: the outcome and, on failure, why.</summary>
     public SavingResult LastSavingResult { get; private set; } = SavingResult.None;
+    /// <summary>The failure as reported: an <see cref="InstallReason"/> message, or the plugin's own words.</summary>
     public string? LastSavingError { get; private set; }
 
-    /// <summary>Raised on the main loop after a result has changed the screens.</summary>
+    /// <summary>The file of the mod the last install was for, so that a reason can name it.</summary>
+    public string InstallingFile { get; private set; } = "";
+
+    /// <summary>An install of this mod begins (on either road).</summary>
+    public void BeginInstall(ModDescription mod) => InstallingFile = mod.fileName;
+
+    /// <summary>Raised on the main loop whenever the outcome changes (after a manual result has changed the screens).</summary>
     public event Action<SavingResult>? SavingResultArrived;
 
     public ModDescription GetModDescription(int id) => modDescriptions[id];
@@ -67,6 +74,22 @@ public sealed class AppCore : Component
         LastSavingResult = SavingResult.Unsuccessful;
         LastSavingError = error;
         SetSavingResult(SavingResult.Unsuccessful);
+    }
+
+    /// <summary>The automatic road began: the result screen says it is at work until the hand-over is known.</summary>
+    public void HandingOver() => SetOutcome(SavingResult.HandingOver, null);
+
+    /// <summary>The system's opener took the staged file.</summary>
+    public void HandedOver() => SetOutcome(SavingResult.None, null);
+
+    /// <summary>The automatic road failed: nothing reached the game.</summary>
+    public void HandOverFailed(string error) => SetOutcome(SavingResult.Unsuccessful, error);
+
+    private void SetOutcome(SavingResult status, string? error)
+    {
+        LastSavingResult = status;
+        LastSavingError = error;
+        SavingResultArrived?.Invoke(status);
     }
 
     private void SetSavingResult(SavingResult status)

@@ -27,6 +27,7 @@ public abstract class BaseScreenController : Component
     {
         view = GetComponent<BaseScreenView>()!;
         if (view == null) Log.Error($"{this} has no screen view on its object");
+        else if (GetComponent<UIPage>() is { } page) page.BackKeyAction = OnBackKey;
     }
 
     protected virtual void FirstFrameStep() { }
@@ -47,6 +48,11 @@ public abstract class BaseScreenController : Component
         yield return Wait.EndOfFrame;
         GoBack();
     }
+
+    /// <summary>The back key, on a page that takes it: back through the page history with the view's banner rule,
+    /// as the back button does but without the interstitial. Screens whose back button leads elsewhere, and popups,
+    /// go where their own button goes.</summary>
+    protected virtual void OnBackKey() => GoBack();
 
     /// <summary>Hands a routine to the main loop; ad callbacks may arrive on another thread.</summary>
     protected Action OnMainLoop(Func<IEnumerator> routine)

@@ -23,6 +23,10 @@ public class UIPage : Component
     public bool DeactivateIsStart => deactivateIsStart;
     public InteractionGroup? Canvas => canvas;
 
+    /// <summary>What the back key does on this page in place of <see cref="Back"/>: its screen sets it, so that the
+    /// key leaves the way the screen's own back button does (the banner rule of its view, a popup's closing).</summary>
+    public Action? BackKeyAction { get; set; }
+
     public void Show() => SceneObject.SetActive(true);
 
     public void Hide() => SceneObject.SetActive(false);
@@ -92,6 +96,6 @@ public class UIPage : Component
 
     protected override void OnFrame()
     {
-        if (hideIsByEscape && Scene != null && BackKey.WentDown(Scene)) Back();
+        if (hideIsByEscape && Scene != null && BackKey.WentDown(Scene)) (BackKeyAction ?? Back)();
     }
 }

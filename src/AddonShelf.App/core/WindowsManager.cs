@@ -29,12 +29,16 @@ public sealed class WindowsManager : Component
     [Inject] private AdsManager adsManager = null!;
     [Inject] private UIPageController pageController = null!;
     [Inject] private Localization localization = null!;
+    [Inject] private AppBrowser browser = null!;
+
+    public const string BROWSER_FAILED_KEY = "roads_msg_browser_failed";
 
     public IReadOnlyList<AppDescriptionScreenController> AppDescriptionScreens => appDescriptionScreens;
 
     protected override void OnCreated()
     {
         policyScrollRect = privacyPolicyScreenController.SceneObject.GetComponentsInChildren<ScrollView>(includeInactive: true).FirstOrDefault();
+        browser.Failed += address => ShowUniversalMessage(BROWSER_FAILED_KEY, address);
     }
 
     protected override void OnFirstFrame() => pageController.Show(mainScreenController.GetPage());
@@ -70,7 +74,16 @@ public sealed class WindowsManager : Component
     public void ShowInstallModResultScreen() => installModResultScreenController.ShowThis(false);
     public void HideInstallModResultScreen() => installModResultScreenController.HideThis();
 
+    /// <summary>The automatic road failed while the result screen was up: back to the install screen it was shown
+    /// over, through the page history, so the install screen's own way back still leads to the description.</summary>
+    public void LeaveInstallModResultScreen()
+    {
+        var page = installModResultScreenController.GetPage();
+        if (page.SceneObject.ActiveSelf) page.Back();
+    }
+
     public void ShowSavingPopup() => savingScreenController.ShowThis(true);
+    public bool IsSavingPopupShown => savingScreenController.SceneObject.ActiveSelf;
 
     public void HideSavingPopup()
     {
@@ -97,6 +110,14 @@ public sealed class WindowsManager : Component
         universalMessageController.ShowDirectly();
     }
 
+    /// <summary>A message whose text names something only known now (a folder, an address): its "{0}" is filled in.</summary>
+    public void ShowUniversalMessage(string localizedKey, string fill)
+    {
+        var text = localization.GetLocalizedString(Localization.TranslationsTable, localizedKey);
+        universalMessageController.SetMessage(text.Replace("{0}", fill, StringComparison.Ordinal));
+        universalMessageController.ShowDirectly();
+    }
+
     public void HideUniversalMessage() => universalMessageController.HideThis();
 
     public void ShowConsentPage(Action? onConsentShown)
@@ -106,6 +127,17 @@ public sealed class WindowsManager : Component
     }
 
     public void HideConsentPage() => consentScreenController.HideThis();
+
+    /// <summary>The consent screen on its settings, over the current page, for a user who changes their ad
+    /// choices later; each switch stores its choice at once, accept closes it and runs <paramref name="onClosed"/>.</summary>
+    public void ShowAdChoices(Action? onClosed)
+    {
+        consentScreenController.OnConsentClose = onClosed;
+        consentScreenController.ShowThis(true);
+        consentScreenController.ShowSettings();
+    }
+
+    public bool IsConsentShown => consentScreenController.SceneObject.ActiveSelf;
 
     public void ShowPolicyScreen(Action? callback = null)
     {

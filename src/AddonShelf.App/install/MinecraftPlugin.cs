@@ -50,6 +50,9 @@ public sealed class MinecraftPlugin : Component
         }
     }
 
+    /// <summary>The bridge if one was made, without making one.</summary>
+    internal static MinecraftPlugin? Existing => instance;
+
     /// <summary>Forgets the class-wide bridge, for tests that start a fresh scene in the same process.</summary>
     internal static void ResetClassState()
     {
@@ -92,6 +95,9 @@ public sealed class MinecraftPlugin : Component
 
     public bool CheckMcpeInstalled() => Plugin.CallStatic<bool>("IsMcpeInstalled");
 
+    /// <summary>The game's folder that "IsMcpeInstalled" looks for, so the app can say where it looked.</summary>
+    public string GameFolder() => Plugin.CallStatic<string>("GameFolder");
+
     public bool CheckAppInstalled(string packageName) => Plugin.CallStatic<bool>("IsAppInstalled", packageName);
 
     public void OpenApp(string packageName) => Plugin.CallStatic("OpenAppByName", packageName);
@@ -105,30 +111,64 @@ public sealed class MinecraftPlugin : Component
         Plugin.CallStatic("SetCallbacks", proxy);
     }
 
-    /// <summary>Automatic install: stage, then have the OS open the staged file. Nothing reports back from the game;
-    /// false when the staging failed (logged), so nothing was handed over.</summary>
-    public bool AddModFromApp(string modName)
+    /// <summary>
+    /// Automatic install: stage, then have the OS open the staged file. Both run on a worker thread, so the window
+    /// keeps drawing however slowly the add-on reads. The task ends with what happened: handed over to the system's
+    /// opener, or why not; it never faults. Nothing reports back from the game itself.
+    /// </summary>
+    public Task<HandOver> AddModFromApp(string modName) => OnWorker(async () =>
     {
-        if (!Stage(modName, out _)) return false;
-        contentOpener.Open(addonsPath + modName);
-        return true;
-    }
+        if (!Stage(modName, out var error, out _)) return HandOver.NotStaged(error);
+        var opened = await contentOpener.Open(addonsPath + modName).ConfigureAwait(false);
+        return opened.Opened ? HandOver.Done : HandOver.NotOpened(opened.Error ?? "the system could not open it");
+    });
 
-    /// <summary>Manual install: stage, then the plugin's "ApplyMod"; the outcome arrives through the callbacks.
-    /// A refused name or a failed staging reports onError at once.</summary>
-    public void AddModFromAppManually(string modName, string saveFileName)
+    /// <summary>Manual install: stage (on a worker thread), then the plugin's "ApplyMod"; the outcome arrives through
+    /// the callbacks. A refused name or a failed staging reports onError. The task ends once one of the two happened.</summary>
+    public Task AddModFromAppManually(string modName, string saveFileName)
     {
         if (saveFileName.Length > 0 && !AddonNames.IsPlainFileName(saveFileName))
         {
-            Fail(AddonNames.Refusal(saveFileName));
-            return;
+            Log.Error(AddonNames.Refusal(saveFileName));
+            callbacks?.onError(new InstallReason(InstallReason.BAD_NAME, saveFileName).ToMessage());
+            return Task.CompletedTask;
         }
-        if (!Stage(modName, out var error))
+        var proxy = callbacks;
+        return OnWorker(() =>
         {
-            callbacks?.onError(error);
-            return;
+            if (!Stage(modName, out _, out var reason))
+            {
+                proxy?.onError(reason.ToMessage());
+                return Task.FromResult(false);
+            }
+            CallAddModNative(modName, saveFileName);
+            return Task.FromResult(true);
+        });
+    }
+
+    private readonly List<Task> working = new();
+
+    private Task<T> OnWorker<T>(Func<Task<T>> work)
+    {
+        var task = Task.Run(work);
+        lock (working) working.Add(task);
+        task.ContinueWith(t => { lock (working) working.Remove(t); }, TaskScheduler.Default);
+        return task;
+    }
+
+    /// <summary>Waits until the stagings and hand-overs begun so far have ended; for shutdown and tests.</summary>
+    public bool WaitIdle(TimeSpan timeout)
+    {
+        Task[] now;
+        lock (working) now = working.ToArray();
+        try
+        {
+            return Task.WaitAll(now, timeout);
         }
-        CallAddModNative(modName, saveFileName);
+        catch (AggregateException)
+        {
+            return true; // ended, if by a fault: the caller sees it on the task
+        }
     }
 
     /// <summary>Downloads a mod unless it is staged already, then hands it to the plugin with an empty save name.</summary>
@@ -155,11 +195,22 @@ public sealed class MinecraftPlugin : Component
         });
     }
 
-    private bool Stage(string modName, out string error)
+    // One staging at a time: two of the same mod would delete and replace each other's copy.
+    private readonly object stagingGate = new();
+
+    /// <summary>Stages the mod; on failure <paramref name="error"/> says why in words (for the log) and
+    /// <paramref name="reason"/> as a reason the result screen can say in the user's language.</summary>
+    private bool Stage(string modName, out string error, out InstallReason reason)
+    {
+        lock (stagingGate) return StageAlone(modName, out error, out reason);
+    }
+
+    private bool StageAlone(string modName, out string error, out InstallReason reason)
     {
         if (!AddonNames.IsPlainFileName(modName))
         {
             error = AddonNames.Refusal(modName);
+            reason = new InstallReason(InstallReason.BAD_NAME, modName);
         }
         else
         {
@@ -167,22 +218,22 @@ public sealed class MinecraftPlugin : Component
             {
                 MoveToPersistFolderInternal(modName);
                 error = "";
+                reason = new InstallReason(InstallReason.UNKNOWN_KEY, modName);
                 return true;
             }
-            catch (StagingException e) { error = e.Message; }
+            catch (StagingException e)
+            {
+                error = e.Message;
+                reason = new InstallReason(e.ReasonKey, modName);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error = $"The add-on {modName} could not be saved in the app's folder: {e.Message}";
+                reason = new InstallReason(InstallReason.STAGING_UNWRITABLE, modName);
             }
         }
         Log.Error(error);
         return false;
-    }
-
-    private void Fail(string error)
-    {
-        Log.Error(error);
-        callbacks?.onError(error);
     }
 
     private void MoveToPersistFolderInternal(string modName)
@@ -199,13 +250,15 @@ public sealed class MinecraftPlugin : Component
         try
         {
             request.Send();
-            // The read blocks the main thread on purpose: the screens changed before the install began.
+            // This runs on the staging worker, so waiting here holds no frame back.
             var spin = new SpinWait();
             while (!request.IsDone) spin.SpinOnce();
             if (request.Result != RequestResult.Success || request.Data == null)
-                throw new StagingException($"The add-on {modName} could not be read from the app's files: {request.Error ?? "nothing was read"}");
+                throw new StagingException(InstallReason.STAGING_UNREADABLE,
+                    $"The add-on {modName} could not be read from the app's files: {request.Error ?? "nothing was read"}");
             if (request.Data.Length == 0)
-                throw new StagingException($"The add-on {modName} in the app's files is empty, so it was not handed to the game.");
+                throw new StagingException(InstallReason.STAGING_EMPTY,
+                    $"The add-on {modName} in the app's files is empty, so it was not handed to the game.");
             CheckDirectory();
             WriteWhole(target, request.Data);
         }
@@ -282,6 +335,18 @@ public sealed class MinecraftPlugin : Component
 
     private sealed class StagingException : Exception
     {
-        public StagingException(string message) : base(message) { }
+        public StagingException(string reasonKey, string message) : base(message) => ReasonKey = reasonKey;
+        public string ReasonKey { get; }
     }
 }
+
+/// <summary>How the automatic road ended: the staged file handed to the system's opener, or why not.</summary>
+public sealed record HandOver(HandOverStep Step, string? Error)
+{
+    public static readonly HandOver Done = new(HandOverStep.HandedOver, null);
+    public static HandOver NotStaged(string error) => new(HandOverStep.NotStaged, error);
+    public static HandOver NotOpened(string error) => new(HandOverStep.NotOpened, error);
+    public bool HandedOver => Step == HandOverStep.HandedOver;
+}
+
+public enum HandOverStep { HandedOver, NotStaged, NotOpened }

@@ -12,7 +12,7 @@ public static class AppHost
     /// start-up work); otherwise it is read from the services' asset folder here.</param>
     public static AppSceneObjects Compose(Scene scene, AppServices services, AppContent? content)
     {
-        services.BindInto(scene.Container);
+        services.BindInto(scene.Container, scene.MainThread);
         scene.Container.Bind<IStoreReview>().FromInstance(
             services.StoreReview ?? new SimulatedStoreReview(scene, new StoreReviewOptions { StoreInstalled = false }, services.Localization));
         content ??= AppContent.Load(services.Folders, services.Log);

@@ -39,7 +39,7 @@ public static class AppSceneBuilder
         var install = InstallScreenPage.Build(canvasObject, content.Catalog, pictures);
         var result = InstallScreenResultPage.Build(canvasObject);
         var help = HelpScreenPage.Build(canvasObject);
-        var privacy = PrivacyScreenPage.Build(canvasObject, scene.Container.Resolve<AppLinks>());
+        var privacy = PrivacyScreenPage.Build(canvasObject, scene.Container.Resolve<AppLinks>(), scene.Container.Resolve<IAppFolders>());
         var consent = ConsentScreenPage.Build(canvasObject);
         var versions = VersionsPopupPage.Build(canvasObject);
         var watchAd = WatchAdScreenPage.Build(canvasObject);

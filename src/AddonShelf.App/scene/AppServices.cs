@@ -26,7 +26,8 @@ public sealed class AppServices
     /// <summary>The Vanta network's SDK: the simulator of test ads on the desktop.</summary>
     public required IVantaSdk Vanta { get; init; }
 
-    public void BindInto(DiContainer container)
+    /// <param name="mainThread">Where the app hears of a link no browser took.</param>
+    public void BindInto(DiContainer container, MainThreadDispatcher mainThread)
     {
         container.Bind<ILog>().FromInstance(Log);
         container.Bind<IAppFolders>().FromInstance(Folders);
@@ -35,7 +36,9 @@ public sealed class AppServices
         container.Bind<IPluginHost>().FromInstance(PluginHost);
         container.Bind<IContentOpener>().FromInstance(ContentOpener);
         container.Bind<IRequestClient>().FromInstance(Requests);
-        container.Bind<IBrowser>().FromInstance(Browser);
+        var browser = new AppBrowser(Browser, mainThread);
+        container.Bind<IBrowser>().FromInstance(browser);
+        container.Bind<AppBrowser>().FromInstance(browser);
         container.Bind<AppLinks>().FromInstance(Links);
         container.Bind<IAdMobSdk>().FromInstance(AdMob);
         container.Bind<IVantaSdk>().FromInstance(Vanta);

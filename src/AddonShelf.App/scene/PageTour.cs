@@ -1,5 +1,6 @@
 using System.Collections;
 using AddonShelf.Engine;
+using AddonShelf.Platform;
 
 namespace AddonShelf.App;
 
@@ -16,6 +17,7 @@ public static class PageTour
         "LoadingScreen", "ConsentScreen", "MainMenu", "HelpScreen", "PrivacyScreen", "LanguagePopup", "ModSelectionScreen",
         "AppDescriptionScreen0", "WatchAdScreen", "InstallScreen", "VersionsPopup", "SavingScreen", "InstallScreenResult",
         "UniversalMessage", "InstallScreenResultInstalled", "InstallScreenResultFailed", "StoreReview",
+        "InstallScreenResultWorking", "ConsentScreenAdChoices",
     };
 
     public static void ShowAfterStart(Scene scene, string pageName) => scene.MainThread.Enqueue(Tour(scene, pageName));
@@ -55,12 +57,21 @@ public static class PageTour
             case "VersionsPopup": w.ShowStartMenu(); w.ShowInstallModScreen(0); w.ShowVersionsPopup(0); return true;
             case "SavingScreen": w.ShowStartMenu(); w.ShowInstallModScreen(0); w.ShowSavingPopup(); return true;
             case "InstallScreenResult": w.ShowStartMenu(); w.ShowInstallModResultScreen(); return true;
-            case "UniversalMessage": w.ShowStartMenu(); w.ShowInstallModScreen(0); w.ShowUniversalMessage("msg_not_installed"); return true;
+            case "UniversalMessage":
+                w.ShowStartMenu(); w.ShowInstallModScreen(0);
+                w.ShowUniversalMessage(InstallScreenController.NOT_INSTALLED_KEY, MinecraftPlugin.Instance?.GameFolder() ?? GameFolder.Resolve());
+                return true;
+            case "InstallScreenResultWorking":
+                w.ShowStartMenu(); w.ShowInstallModScreen(0); Core(w).BeginInstall(Core(w).GetModDescription(0)); Core(w).HandingOver();
+                w.ShowInstallModResultScreen(); return true;
+            case "ConsentScreenAdChoices": w.ShowStartMenu(); w.ShowPolicyScreen(); w.ShowAdChoices(null); return true;
             case "InstallScreenResultInstalled":
                 w.ShowStartMenu(); w.ShowInstallModScreen(0); w.ShowSavingPopup(); Core(w).SavingSucceful(); return true;
             case "InstallScreenResultFailed":
                 w.ShowStartMenu(); w.ShowInstallModScreen(0); w.ShowSavingPopup();
-                Core(w).SavingUnssucceful("The game folder was not found, so the add-on could not be installed."); return true;
+                Core(w).BeginInstall(Core(w).GetModDescription(0));
+                Core(w).SavingUnssucceful(new InstallReason(InstallReason.STAGING_UNWRITABLE, Core(w).GetModDescription(0).fileName).ToMessage());
+                return true;
             case "StoreReview": w.ShowStartMenu(); w.ShowInstallModScreen(0); ReviewRequester.RequestReview(); return true;
             default: return false;
         }

@@ -296,4 +296,22 @@ public static class SceneKit
         img.RaycastTarget = false;
         return img;
     }
+
+    /// <summary>Three blocks, centred <paramref name="top"/> below the parent's top, that light up in turn while an
+    /// install is at work (and keep the window drawing).</summary>
+    public static SceneObject WorkingBlocks(this SceneObject parent, float top)
+    {
+        const float size = 72, gap = 28;
+        var row = parent.Node("workingIndicator");
+        row.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(3 * size + 2 * gap, size), new Vector2(0.5f, 1));
+        var blocks = new Image[3];
+        for (int i = 0; i < blocks.Length; i++)
+        {
+            var block = row.Box("block" + i, i * (size + gap), 0, size, size);
+            blocks[i] = block.Fill(Theme.StoneLight, Theme.BevelOf(Theme.PaperLight, Theme.StoneDark), Theme.ControlBorder);
+            blocks[i].RaycastTarget = false;
+        }
+        row.AddComponent<WorkingBlocks>().Set("blocks", blocks).Set("lit", Theme.GrassLight).Set("dim", Theme.StoneLight);
+        return row;
+    }
 }

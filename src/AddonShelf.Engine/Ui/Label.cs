@@ -327,9 +327,12 @@ public sealed class Label : Graphic
             if (fit == end) { AddLine(lineStart, end, m); return; }
             if (fit == lineStart)
             {
-                // Not even one word fits: break inside it, at least one character per line.
+                // Not even one word fits: break inside it, after a separator where the word is a path, an address
+                // or a compound, else at least one character per line.
                 fit = lineStart + 1;
                 while (fit < end && Width(lineStart, fit + 1, m) <= maxWidth) fit++;
+                for (int s = fit - 1; s > lineStart; s--)
+                    if (plain[s] is '/' or '\\' or '-') { fit = s + 1; break; }
             }
             AddLine(lineStart, fit, m);
             lineStart = fit;

@@ -30,6 +30,8 @@ public enum AdPosition { Bottom, Top }
 public sealed record AdError(int Code, string Message)
 {
     public const int InternalError = 0, NetworkError = 2, NoFill = 3;
+    // Show failures.
+    public const int AdReused = 1, NotReady = 4, AnotherAdShowing = 5;
     public override string ToString() => $"{Code}: {Message}";
 }
 
@@ -74,6 +76,8 @@ public interface IBannerView
 public interface IInterstitialAd
 {
     event Action? OnAdClosed;
+    /// <summary>A show was asked for but no ad came on screen (not loaded, another ad up, the player failed).</summary>
+    event Action<AdError>? OnAdFailedToShow;
 
     void LoadAd(AdRequest request);
     bool IsLoaded();
@@ -86,6 +90,8 @@ public interface IRewardedAd
     event Action<AdReward>? OnUserEarnedReward;
     event Action? OnAdClosed;
     event Action<AdError>? OnAdFailedToLoad;
+    /// <summary>A show was asked for but no video came on screen (not loaded, another ad up, the player failed).</summary>
+    event Action<AdError>? OnAdFailedToShow;
 
     void LoadAd(AdRequest request);
     bool IsLoaded();

@@ -165,20 +165,21 @@ public sealed class AdMobSimulator : IAdMobSdk, IDisposable
         }
     }
 
-    private bool StartShow(object owner, FullScreenAdKind kind, string adUnitId, TestAdFormat f)
+    /// <summary>Puts a full-screen ad on screen, or says why not (the ad's failed-to-show event carries it).</summary>
+    private AdError? StartShow(object owner, FullScreenAdKind kind, string adUnitId, TestAdFormat f)
     {
         if (CurrentShow != null)
         {
             log.Warning($"Test ads: an ad is on screen already; the {kind} is not shown");
-            return false;
+            return new AdError(AdError.AnotherAdShowing, "Another ad is on screen (test ads)");
         }
         if (f.ShowFailure)
         {
             log.Warning($"Test ads: the {kind} failed to show (configured)");
-            return false;
+            return new AdError(AdError.InternalError, "The ad failed to show (test ads)");
         }
         CurrentShow = new AdMobFullScreenShow(this, kind, adUnitId, Now, f.VideoSeconds) { Owner = owner };
-        return true;
+        return null;
     }
 
     internal void CloseShow(AdMobFullScreenShow show)
@@ -279,6 +280,7 @@ public sealed class AdMobSimulator : IAdMobSdk, IDisposable
         public SimInterstitialAd(AdMobSimulator sdk, string adUnitId) { this.sdk = sdk; this.adUnitId = adUnitId; }
 
         public event Action? OnAdClosed;
+        public event Action<AdError>? OnAdFailedToShow;
 
         public void LoadAd(AdRequest request)
         {
@@ -298,11 +300,18 @@ public sealed class AdMobSimulator : IAdMobSdk, IDisposable
             if (state != FullScreenState.Loaded)
             {
                 sdk.log.Warning("Test ads: an interstitial was shown before it had loaded");
+                FailToShow(state == FullScreenState.Used ? new AdError(AdError.AdReused, "The ad was shown already (test ads)")
+                    : new AdError(AdError.NotReady, "The ad has not loaded (test ads)"));
                 return;
             }
             state = FullScreenState.Used;
-            if (sdk.StartShow(this, FullScreenAdKind.Interstitial, adUnitId, sdk.Config.Interstitial))
-                sdk.CurrentShow!.Closed = () => OnAdClosed?.Invoke();
+            if (sdk.StartShow(this, FullScreenAdKind.Interstitial, adUnitId, sdk.Config.Interstitial) is { } error) FailToShow(error);
+            else sdk.CurrentShow!.Closed = () => OnAdClosed?.Invoke();
+        }
+
+        private void FailToShow(AdError error)
+        {
+            if (OnAdFailedToShow is { } failed) sdk.events.Deliver(() => failed(error));
         }
 
         public void Destroy() => state = FullScreenState.Destroyed;
@@ -319,6 +328,7 @@ public sealed class AdMobSimulator : IAdMobSdk, IDisposable
         public event Action<AdReward>? OnUserEarnedReward;
         public event Action? OnAdClosed;
         public event Action<AdError>? OnAdFailedToLoad;
+        public event Action<AdError>? OnAdFailedToShow;
 
         public void LoadAd(AdRequest request)
         {
@@ -344,11 +354,18 @@ public sealed class AdMobSimulator : IAdMobSdk, IDisposable
             if (state != FullScreenState.Loaded)
             {
                 sdk.log.Warning("Test ads: a rewarded ad was shown before it had loaded");
+                FailToShow(state == FullScreenState.Used ? new AdError(AdError.AdReused, "The ad was shown already (test ads)")
+                    : new AdError(AdError.NotReady, "The ad has not loaded (test ads)"));
                 return;
             }
             state = FullScreenState.Used;
-            if (sdk.StartShow(this, FullScreenAdKind.Rewarded, adUnitId, sdk.Config.Rewarded))
-                sdk.CurrentShow!.Closed = () => OnAdClosed?.Invoke();
+            if (sdk.StartShow(this, FullScreenAdKind.Rewarded, adUnitId, sdk.Config.Rewarded) is { } error) FailToShow(error);
+            else sdk.CurrentShow!.Closed = () => OnAdClosed?.Invoke();
+        }
+
+        private void FailToShow(AdError error)
+        {
+            if (OnAdFailedToShow is { } failed) sdk.events.Deliver(() => failed(error));
         }
 
         internal void RaiseEarned()

@@ -74,6 +74,9 @@ public sealed class DesktopGamePlugin
 
     public bool IsMcpeInstalled() => Directory.Exists(GameDir);
 
+    /// <summary>The folder <see cref="IsMcpeInstalled"/> looks for.</summary>
+    public string GameFolder() => GameDir;
+
     public bool IsAppInstalled(string packageName)
     {
         var where = locator.Locate(packageName);

@@ -123,6 +123,40 @@ public class InterstitialTests
     }
 
     [Fact]
+    public void After_an_interstitial_fails_to_show_the_back_step_goes_on_and_a_fresh_interstitial_stands_in_front_of_the_next()
+    {
+        using var app = AdsKit.Start(AdsKit.Ads(c =>
+        {
+            c.AdMob.Interstitial.LoadDelay = 0.5;
+            c.AdMob.Interstitial.ShowFailure = true;
+            AdsKit.NoVanta(c);
+        }));
+        app.Windows.ShowStartMenu();
+        app.Advance(11);
+        app.Windows.ShowModSelectionScreen();
+        app.Host.Frame();
+        app.Host.Tap("Canvas/ModSelectionScreen/header/closeButton");
+        app.Advance(0.3);
+        Assert.Equal(new[] { "MainMenu" }, app.VisiblePages());
+        Assert.Contains("IAS -> False", app.AdLines());
+        Assert.Contains(app.Lines(LogLevel.Warning), l => l.StartsWith("The AdMob interstitial failed to show"));
+        Assert.Equal(2, app.AdLines().Count(l => l == "CLIA"));
+
+        // The fresh one shows in front of the next back step, and that step waits for its close.
+        app.Ads.AdMob.Interstitial.ShowFailure = false;
+        app.Advance(1);
+        app.Windows.ShowModSelectionScreen();
+        app.Host.Frame();
+        app.Host.Tap("Canvas/ModSelectionScreen/header/closeButton");
+        app.Host.Frame();
+        Assert.NotNull(app.AdMob.CurrentShow);
+        Assert.Equal(new[] { "ModSelectionScreen" }, app.VisiblePages());
+        app.Host.Tap("AdsCanvas/AdMobInterstitial/closeButton");
+        app.Advance(0.2);
+        Assert.Equal(new[] { "MainMenu" }, app.VisiblePages());
+    }
+
+    [Fact]
     public void An_interstitial_in_front_of_a_close_button_covers_the_app_and_the_screen_changes_after_its_close()
     {
         using var app = AdsKit.Start(AdsKit.Ads(c => c.AdMob.Interstitial.LoadDelay = 0.5));

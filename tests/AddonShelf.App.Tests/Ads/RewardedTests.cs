@@ -81,19 +81,70 @@ public class RewardedTests
     }
 
     [Fact]
-    public void A_pending_interstitial_callback_runs_when_a_rewarded_ad_closes()
+    public void An_interstitial_that_failed_to_show_has_ended_its_request_so_a_rewarded_close_runs_nothing_of_it()
     {
         using var app = AdsKit.Start(AdsKit.Ads(c => c.AdMob.Interstitial.ShowFailure = true));
         app.Advance(11);
-        int finished = 0;
-        app.AdsManager.ShowAdmobInterstitial(() => finished++); // handed over, fails to show, never closes
-        app.Host.Frame();
+        int finished = 0, rewarded = 0;
+        app.AdsManager.ShowAdmobInterstitial(() => finished++); // handed over, fails to show
+        app.Host.Frame(); // the SDK's executor tries to show it; the failure comes from the SDK's thread
         Assert.Equal(0, finished);
-        app.AdsManager.ShowRewardedAdsCombined(null, null);
+        app.Host.Frame(); // and reaches the main loop
+        Assert.Equal(1, finished);
+        Assert.Null(app.AdsManager.OnAdsShown);
+        app.Advance(6);
+        app.AdsManager.ShowRewardedAdsCombined(() => rewarded++, null);
         app.Host.Frame();
+        app.Advance(5);
         app.Host.Tap("AdsCanvas/AdMobRewarded/closeButton");
         app.Host.Frame();
+        Assert.Equal(1, rewarded);
         Assert.Equal(1, finished);
+    }
+
+    [Fact]
+    public void An_interstitial_request_still_waiting_is_not_run_by_the_close_of_a_rewarded_video()
+    {
+        using var app = AdsKit.Start(AdsKit.Ads(c => c.AdMob.Rewarded.VideoSeconds = 2));
+        app.Advance(3);
+        int finished = 0, rewarded = 0;
+        app.AdsManager.OnAdsShown = () => finished++; // a request of another navigation, not ended yet
+        app.AdsManager.ShowRewardedAdsCombined(() => rewarded++, null);
+        app.Host.Frame();
+        app.Advance(2);
+        app.Host.Tap("AdsCanvas/AdMobRewarded/closeButton");
+        app.Host.Frame();
+        Assert.Equal(1, rewarded);
+        Assert.Equal(0, finished);
+        Assert.NotNull(app.AdsManager.OnAdsShown);
+    }
+
+    [Fact]
+    public void A_rewarded_video_that_fails_to_show_takes_the_failure_road_and_a_fresh_ad_is_loaded()
+    {
+        using var app = AdsKit.Start(AdsKit.Ads(c =>
+        {
+            c.AdMob.Rewarded.ShowFailure = true;
+            AdsKit.NoVanta(c);
+        }));
+        app.Advance(2);
+        Assert.True(app.AdsManager.IsRewardedAdLoaded());
+        int result = 0, fail = 0;
+        app.AdsManager.ShowRewardedAdsCombined(() => result++, () => fail++);
+        app.Host.Frame(); // the show is handed to the SDK and fails
+        app.Host.Frame(); // the failure reaches the main loop
+        Assert.Equal(0, result);
+        Assert.Equal(1, fail);
+        Assert.Null(app.AdsManager.OnRewardedFailed);
+        Assert.Contains(app.Lines(LogLevel.Warning), l => l.StartsWith("The AdMob rewarded ad failed to show"));
+
+        app.Advance(2);
+        Assert.Equal(2, app.AdMob.Requests.Count(r => r.Format == "rewarded"));
+        Assert.True(app.AdsManager.IsRewardedAdLoaded());
+        app.Ads.AdMob.Rewarded.ShowFailure = false;
+        app.AdsManager.ShowRewardedAdsCombined(() => result++, () => fail++);
+        app.Host.Frame();
+        Assert.NotNull(app.AdMob.CurrentShow);
     }
 
     [Fact]
@@ -110,18 +161,31 @@ public class RewardedTests
     [Fact]
     public void A_failure_callback_that_asks_again_keeps_the_new_requests_failure_callback()
     {
-        using var app = AdsKit.Start(AdsKit.Ads(c => { AdsKit.NoAdMob(c); AdsKit.NoVanta(c); }));
-        app.Advance(3);
+        // The first request fails when its Vanta video is skipped; the request its failure callback makes waits on an
+        // AdMob video that fails to show later, so its callback must still be in the slot by then.
+        using var app = AdsKit.Start(AdsKit.Ads(c =>
+        {
+            c.AdMob.Rewarded.LoadDelay = 3;
+            c.AdMob.Rewarded.ShowFailure = true;
+        }));
+        app.Advance(2);
+        Assert.False(app.AdsManager.IsRewardedAdLoaded());
         var order = new List<string>();
-        Action? second = null;
-        second = () => order.Add("second");
         app.AdsManager.ShowRewardedAdsCombined(null, () =>
         {
             order.Add("first");
-            app.Ads.Vanta.Rewarded.Fill = true;
-            app.Ads.Vanta.Interstitial.Fill = true;
-            app.AdsManager.ShowRewardedAdsCombined(null, second);
+            app.AdsManager.ShowRewardedAdsCombined(null, () => order.Add("second"));
         });
+        app.Host.Frame();
+        Assert.Equal("Rewarded_Android", app.Vanta.CurrentShow?.PlacementId);
+        app.Advance(2);
+        Assert.True(app.AdsManager.IsRewardedAdLoaded());
+
+        app.Host.Tap("AdsCanvas/VantaVideo/skipButton");
+        Assert.Equal(new[] { "first" }, order);
+        Assert.NotNull(app.AdsManager.OnRewardedFailed);
+        app.Host.Frame(); // the AdMob video is handed to the SDK and fails to show
+        app.Host.Frame();
         Assert.Equal(new[] { "first", "second" }, order);
         Assert.Null(app.AdsManager.OnRewardedFailed);
     }

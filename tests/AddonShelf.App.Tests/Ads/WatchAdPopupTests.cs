@@ -40,6 +40,51 @@ public class WatchAdPopupTests
     }
 
     [Fact]
+    public void After_an_interstitial_failed_to_show_a_whole_rewarded_video_still_leads_to_the_install_screen()
+    {
+        using var app = AtDescription(AdsKit.Ads(c =>
+        {
+            c.AdMob.Interstitial.ShowFailure = true;
+            c.AdMob.Rewarded.VideoSeconds = 2;
+            AdsKit.NoVanta(c);
+        }));
+        app.Advance(10);
+        // Closing the description: its interstitial fails to show, and the list comes at once.
+        app.Host.Tap("Canvas/AppDescriptionScreen0/header/closeButton");
+        app.Advance(0.3);
+        Assert.Equal(new[] { "ModSelectionScreen" }, app.VisiblePages());
+
+        app.Windows.ShowAppDescriptionScreen(0);
+        app.Host.Frame();
+        app.Host.Tap("Canvas/AppDescriptionScreen0/installBar/installButton");
+        app.Host.Tap($"{Popup}/panel/yesButton");
+        app.Host.Frame();
+        Assert.NotNull(app.AdMob.CurrentShow);
+        app.Advance(2);
+        app.Host.Tap("AdsCanvas/AdMobRewarded/closeButton");
+        app.Advance(0.3);
+        Assert.Equal(new[] { "InstallScreen" }, app.VisiblePages());
+        Assert.Equal(0, app.Controller<InstallScreenController>("InstallScreen").ModId);
+    }
+
+    [Fact]
+    public void Yes_with_an_AdMob_video_that_fails_to_show_opens_the_install_screen_as_without_a_video()
+    {
+        using var app = AtDescription(AdsKit.Ads(c =>
+        {
+            c.AdMob.Rewarded.ShowFailure = true;
+            AdsKit.NoVanta(c);
+        }));
+        Assert.True(app.AdsManager.IsRewardedAdLoaded());
+        app.Host.Tap("Canvas/AppDescriptionScreen0/installBar/installButton");
+        app.Host.Tap($"{Popup}/panel/yesButton");
+        app.Advance(0.3);
+        Assert.Equal(new[] { "InstallScreen" }, app.VisiblePages());
+        app.Advance(2);
+        Assert.True(app.AdsManager.IsRewardedAdLoaded(), "a fresh rewarded ad stands ready");
+    }
+
+    [Fact]
     public void Yes_with_no_video_anywhere_closes_first_and_opens_the_install_screen_at_once()
     {
         using var app = AtDescription(AdsKit.Ads(c => { AdsKit.NoAdMob(c); AdsKit.NoVanta(c); }));

@@ -15,10 +15,13 @@ internal static class CatalogKit
     public static string Description(int id) => $"Canvas/AppDescriptionScreen{id}";
 
     /// <summary>The app started, callbacks registered, the main menu shown and then the mod list, as the mods button does.</summary>
-    public static AppHarness AtModList(bool gameInstalled = true, TestAdsConfig? ads = null)
+    /// <param name="opener">The system's opener the app gets, made on the app's log; by default one that records and succeeds.</param>
+    public static AppHarness AtModList(bool gameInstalled = true, TestAdsConfig? ads = null, Func<ILog, IContentOpener>? opener = null,
+        IRequestClient? requests = null)
     {
         // The loading screen's own road is tested elsewhere; here it would take the screens back to the menu.
-        var app = new AppHarness(gameInstalled: gameInstalled, ads: ads).Start(o => o.Canvas.Find("LoadingScreen")!.SetActive(false));
+        var app = new AppHarness(gameInstalled: gameInstalled, ads: ads, opener: opener, requests: requests)
+            .Start(o => o.Canvas.Find("LoadingScreen")!.SetActive(false));
         app.Advance(0.5);
         app.Windows.ShowStartMenu();
         app.Windows.ShowModSelectionScreen();

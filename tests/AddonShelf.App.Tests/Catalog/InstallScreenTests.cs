@@ -1,4 +1,5 @@
 using AddonShelf.Engine;
+using AddonShelf.Platform;
 using static AddonShelf.App.Tests.CatalogKit;
 
 namespace AddonShelf.App.Tests;
@@ -20,7 +21,11 @@ public class InstallScreenTests
         app.Host.Tap(InstallPage + "/installModButton");
         app.Advance(0.5);
         Assert.Equal(new[] { "InstallScreen", "UniversalMessage" }, app.VisiblePages());
-        Assert.StartsWith("The game is not installed", Text(app, "Canvas/UniversalMessage/panel/messageText"));
+        var message = Text(app, "Canvas/UniversalMessage/panel/messageText");
+        Assert.StartsWith("The game is not installed", message);
+        // It says where it looked, and how to point the app at another folder.
+        Assert.Contains(app.GameDir, message);
+        Assert.Contains("ADDONSHELF_GAME_DIR", message);
         Assert.False(Directory.Exists(Path.Combine(app.Folders.DataPath, "addons")));
         Assert.Empty(app.Opener.Opened);
     }
@@ -35,11 +40,13 @@ public class InstallScreenTests
         app.Host.Frame();
         app.Host.Input.Release(input.X, input.Y);
         var staged = StagedPath(app, mod.fileName);
-        bool resultDrawnFirst = false;
-        // The frame of the click draws the result screen; the file follows at the end of it.
-        app.Scene.MainThread.Enqueue(() => resultDrawnFirst = app.Scene.Find(Result)!.ActiveSelf && !File.Exists(staged));
+        // The frame of the click draws the result screen, at work; the staging starts at the end of it.
         app.Host.Frame();
-        Assert.True(resultDrawnFirst);
+        var drawn = app.Host.LastDrawList.Commands.OfType<DrawText>().Select(t => t.Text).ToList();
+        Assert.Contains("Sending to the game…", drawn);
+        Assert.DoesNotContain("Sent to the game", drawn);
+        Assert.Equal(InstallScreenResultController.WORKING_TITLE, OutcomeKey(app));
+        app.AwaitWorkers();
         Assert.True(File.Exists(staged));
         Assert.Equal(File.ReadAllBytes(Path.Combine(app.Folders.AssetsPath, "addons", mod.fileName)), File.ReadAllBytes(staged));
         Assert.Equal(new[] { staged.Replace('\\', '/') }, app.Opener.Opened.Select(p => Path.GetFullPath(p).Replace('\\', '/')));
@@ -47,19 +54,115 @@ public class InstallScreenTests
         Assert.Equal("Sent to the game", Text(app, Result + "/outcome/outcomeTitle"));
     }
 
-    [Fact]
-    public void A_failed_staging_on_the_automatic_road_leaves_no_result_screen_behind_and_says_so()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_staging_on_the_automatic_road_leaves_no_result_screen_behind_and_says_so(bool byEscape)
     {
-        using var app = AtInstall(1);
+        using var app = AtModList();
+        OpenDescription(app, 1);
+        AgreeToWatch(app, 1);
         // A folder where the staged file must go: the copy cannot be written.
         Directory.CreateDirectory(StagedPath(app, Mod(app, 1).fileName));
         Directory.CreateDirectory(Path.Combine(StagedPath(app, Mod(app, 1).fileName), "keep"));
         app.Host.Tap(InstallPage + "/installModButton");
-        app.Advance(0.1);
+        app.AwaitWorkers();
         Assert.Equal(new[] { "InstallScreen", "UniversalMessage" }, app.VisiblePages());
         Assert.StartsWith("The add-on could not be prepared", Text(app, "Canvas/UniversalMessage/panel/messageText"));
         Assert.Empty(app.Opener.Opened);
         Assert.Contains(app.Lines(LogLevel.Error), l => l.Contains(Mod(app, 1).fileName));
+
+        // The way back from the install screen still leads to the description, never to a result that claims success.
+        int resultShows = app.Pages.Showed.Count(p => p?.SceneObject.Name == "InstallScreenResult");
+        app.Host.Tap("Canvas/UniversalMessage/panel/yesButton");
+        if (byEscape) app.Host.PressBack();
+        else app.Host.Tap(InstallPage + "/header/backButton");
+        app.Advance(0.2);
+        Assert.Equal(new[] { "AppDescriptionScreen1" }, app.VisiblePages());
+        Assert.Equal(resultShows, app.Pages.Showed.Count(p => p?.SceneObject.Name == "InstallScreenResult"));
+        Assert.NotEqual(InstallScreenResultController.HANDED_TITLE, OutcomeKey(app));
+    }
+
+    [Fact]
+    public void While_the_add_on_reads_slowly_the_frames_go_on_and_the_result_screen_shows_it_is_at_work()
+    {
+        using var slow = new GatedRequests();
+        using var app = AtModList(requests: slow);
+        app.Windows.ShowInstallModScreen(1);
+        app.Host.Frame();
+        app.Host.Tap(InstallPage + "/installModButton");
+        Assert.True(slow.Entered.Wait(TimeSpan.FromSeconds(10)), "the staging began");
+        Assert.NotEqual(Environment.CurrentManagedThreadId, slow.ReaderThread);
+        var blocks = app.Scene.Find(Result + "/outcome/workingIndicator")!.GetComponent<WorkingBlocks>()!;
+        var lit = new HashSet<int>();
+        for (int i = 0; i < 6; i++)
+        {
+            app.Host.Advance(0.1); // a frame runs while the add-on is still being read
+            lit.Add(blocks.LitIndex);
+        }
+        Assert.False(slow.TimedOut, "the frames ran while the read waited");
+        Assert.Equal(new[] { "InstallScreenResult" }, app.VisiblePages());
+        Assert.Equal(InstallScreenResultController.WORKING_TITLE, OutcomeKey(app));
+        Assert.Equal(3, lit.Count); // the blocks light up in turn
+        Assert.Empty(app.Opener.Opened);
+
+        slow.Open();
+        app.AwaitWorkers();
+        Assert.Equal(InstallScreenResultController.HANDED_TITLE, OutcomeKey(app));
+        Assert.Single(app.Opener.Opened);
+    }
+
+    [Fact]
+    public void A_hand_over_that_fails_after_the_user_left_the_result_screen_is_told_where_they_are()
+    {
+        using var slow = new GatedRequests();
+        var launcher = new RecordingLauncher { ExitCode = 4 };
+        using var app = AtModList(requests: slow, opener: log => new OsContentOpener(launcher, log));
+        app.Windows.ShowInstallModScreen(4);
+        app.Host.Frame();
+        app.Host.Tap(InstallPage + "/installModButton");
+        Assert.True(slow.Entered.Wait(TimeSpan.FromSeconds(10)));
+        app.Host.Tap(Result + "/backToModsButton"); // while it is still at work
+        app.Advance(0.2);
+        Assert.Equal(new[] { "ModSelectionScreen" }, app.VisiblePages());
+
+        slow.Open();
+        app.AwaitWorkers();
+        Assert.Equal(new[] { "ModSelectionScreen", "UniversalMessage" }, app.VisiblePages());
+        Assert.StartsWith("Your system could not open the add-on", Text(app, "Canvas/UniversalMessage/panel/messageText"));
+        Assert.NotEqual(InstallScreenResultController.HANDED_TITLE, OutcomeKey(app));
+    }
+
+    [Theory]
+    [InlineData(3, "(a tool it needs is missing)")]
+    [InlineData(4, "(no program could open it)")]
+    public void When_the_system_cannot_open_the_staged_file_the_message_says_so_and_points_to_the_direct_install(int exitCode, string meaning)
+    {
+        var launcher = new RecordingLauncher { ExitCode = exitCode };
+        using var app = AtModList(opener: log => new OsContentOpener(launcher, log));
+        OpenDescription(app, 2);
+        AgreeToWatch(app, 2);
+        app.Host.Tap(InstallPage + "/installModButton");
+        app.Host.Frame();
+        Assert.Equal(InstallScreenResultController.WORKING_TITLE, OutcomeKey(app));
+        app.AwaitWorkers();
+
+        Assert.Equal(new[] { "InstallScreen", "UniversalMessage" }, app.VisiblePages());
+        var message = Text(app, "Canvas/UniversalMessage/panel/messageText");
+        Assert.StartsWith("Your system could not open the add-on", message);
+        Assert.Contains("“Install directly”", message);
+        Assert.Contains(app.Lines(LogLevel.Error), l => l.Contains("xdg-open ended with code " + exitCode) && l.Contains(meaning));
+        var staged = StagedPath(app, Mod(app, 2).fileName);
+        Assert.Equal(new[] { staged }, launcher.Started.Select(s => s.Arguments.Single()));
+        Assert.Equal(SavingResult.Unsuccessful, app.Scene.Container.Resolve<AppCore>().LastSavingResult);
+
+        // The direct install is right there and works.
+        app.Host.Tap("Canvas/UniversalMessage/panel/yesButton");
+        app.Host.Tap(InstallPage + "/installModManuallyButton");
+        app.Advance(0.1);
+        app.AwaitWorkers();
+        Assert.Equal(new[] { "InstallScreenResult" }, app.VisiblePages());
+        Assert.Equal(InstallScreenResultController.INSTALLED_TITLE, OutcomeKey(app));
     }
 
     [Fact]
@@ -72,12 +175,13 @@ public class InstallScreenTests
         app.Controller<InstallScreenController>("InstallScreen").Initialize(6);
         Assert.Equal(new[] { "InstallScreen", "SavingScreen" }, app.VisiblePages());
         app.Host.Advance(0.05);
+        Assert.True(MinecraftPlugin.Existing!.WaitIdle(TimeSpan.FromSeconds(30)));
         Assert.False(File.Exists(StagedPath(app, mod.fileName)));
         app.Host.Advance(0.05);
+        Assert.True(MinecraftPlugin.Existing!.WaitIdle(TimeSpan.FromSeconds(30)));
         Assert.True(File.Exists(StagedPath(app, mod.fileName)));
         Assert.False(File.Exists(StagedPath(app, Mod(app, 6).fileName)));
-        Assert.True(app.GamePlugin.WaitIdle(TimeSpan.FromSeconds(30)));
-        app.Host.Frame();
+        app.AwaitWorkers();
         Assert.Equal(new[] { "InstallScreenResult" }, app.VisiblePages());
         Assert.Equal(InstallScreenResultController.INSTALLED_TITLE, OutcomeKey(app));
         Assert.Equal("", Text(app, Result + "/outcome/outcomeReason"));
@@ -89,14 +193,18 @@ public class InstallScreenTests
         using var app = AtInstall(0, gameInstalled: false);
         app.Host.Tap(InstallPage + "/installModManuallyButton");
         app.Advance(0.1);
-        Assert.True(app.GamePlugin.WaitIdle(TimeSpan.FromSeconds(30)));
-        app.Host.Frame();
+        app.AwaitWorkers();
         Assert.Equal(new[] { "InstallScreenResult" }, app.VisiblePages());
         Assert.Equal(InstallScreenResultController.FAILED_TITLE, OutcomeKey(app));
         Assert.Equal("Not installed", Text(app, Result + "/outcome/outcomeTitle"));
         var core = app.Scene.Container.Resolve<AppCore>();
-        Assert.Equal(core.LastSavingError, Text(app, Result + "/outcome/outcomeReason"));
         Assert.False(string.IsNullOrWhiteSpace(core.LastSavingError));
+        // The reason is the importer's own, from the string table, and names no folder of this computer.
+        var reason = Text(app, Result + "/outcome/outcomeReason");
+        Assert.StartsWith("import_reason_game_not_installed\n", core.LastSavingError);
+        Assert.Equal(InstallReason.TextFor(core.LastSavingError, Mod(app, 0).fileName, app.Localization), reason);
+        Assert.Equal(app.Localization.GetLocalizedString("import_reason_game_not_installed"), reason);
+        Assert.DoesNotContain(app.Root, reason);
     }
 
     [Fact]
@@ -105,15 +213,18 @@ public class InstallScreenTests
         using var app = AtInstall(0, gameInstalled: false);
         app.Host.Tap(InstallPage + "/installModManuallyButton");
         app.Advance(0.1);
-        Assert.True(app.GamePlugin.WaitIdle(TimeSpan.FromSeconds(30)));
-        app.Host.Frame();
+        app.AwaitWorkers();
         Assert.Equal(InstallScreenResultController.FAILED_TITLE, OutcomeKey(app));
         Directory.CreateDirectory(app.GameDir);
         app.Windows.ShowInstallModScreen(0);
         app.Host.Frame();
         app.Host.Tap(InstallPage + "/installModButton");
         app.Host.Frame();
+        Assert.Equal(InstallScreenResultController.WORKING_TITLE, OutcomeKey(app));
+        Assert.True(app.Scene.Find(Result + "/outcome/workingIndicator")!.ActiveSelf);
+        app.AwaitWorkers();
         Assert.Equal(InstallScreenResultController.HANDED_TITLE, OutcomeKey(app));
+        Assert.False(app.Scene.Find(Result + "/outcome/workingIndicator")!.ActiveSelf);
         Assert.Equal("", Text(app, Result + "/outcome/outcomeReason"));
     }
 
@@ -150,7 +261,7 @@ public class InstallScreenTests
     {
         using var app = AtInstall(0);
         app.Host.Tap(InstallPage + "/installModButton");
-        app.Host.Frame();
+        app.AwaitWorkers();
         app.Host.Tap(Result + "/" + button);
         app.Advance(0.1);
         Assert.Equal(new[] { "ModSelectionScreen" }, app.VisiblePages());

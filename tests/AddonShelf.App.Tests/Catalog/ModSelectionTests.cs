@@ -47,18 +47,23 @@ public class ModSelectionTests
         }
     }
 
-    [Fact]
-    public void Closing_the_list_shows_the_main_menu_after_the_interstitial_and_leaves_the_banner_as_it_was()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Closing_the_list_shows_the_main_menu_after_the_interstitial_and_leaves_the_banner_as_it_was(bool bannerBefore)
     {
         using var app = AtModList(ads: FastAds());
         app.AdsManager.ShowBannerAd();
         app.Advance(1);
+        if (!bannerBefore) app.AdsManager.HideBannerAd();
+        app.Host.Frame();
+        Assert.Equal(bannerBefore, BannerShown(app));
         app.Host.Tap(List + "/header/closeButton");
         app.Advance(0.5);
         // The first ad run waits; whether or not an interstitial came, the list is left for the main menu.
         if (app.Scene.Find("AdsCanvas/AdMobInterstitial")!.ActiveSelf) app.Host.Tap("AdsCanvas/AdMobInterstitial/closeButton");
         app.Advance(0.2);
         Assert.Equal(new[] { "MainMenu" }, app.VisiblePages());
-        Assert.True(BannerShown(app));
+        Assert.Equal(bannerBefore, BannerShown(app));
     }
 }

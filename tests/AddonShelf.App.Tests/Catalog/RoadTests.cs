@@ -53,6 +53,7 @@ public class RoadTests
         {
             app.Host.Tap(InstallPage + "/installModButton");
             app.Advance(0.1);
+            app.AwaitWorkers();
             if (!gameInstalled)
             {
                 Assert.Equal(new[] { "InstallScreen", "UniversalMessage" }, app.VisiblePages());
@@ -72,8 +73,7 @@ public class RoadTests
             app.Host.Tap(InstallPage + "/installModManuallyButton");
             Assert.Contains("SavingScreen", app.VisiblePages());
             app.Advance(0.1);
-            Assert.True(app.GamePlugin.WaitIdle(TimeSpan.FromSeconds(30)));
-            app.Host.Frame();
+            app.AwaitWorkers();
             Assert.Equal(new[] { "InstallScreenResult" }, app.VisiblePages());
             if (gameInstalled)
             {
@@ -119,8 +119,7 @@ public class RoadTests
             app.Host.Frame();
             app.Host.Tap(InstallPage + "/installModManuallyButton");
             app.Advance(0.1);
-            Assert.True(app.GamePlugin.WaitIdle(TimeSpan.FromSeconds(30)));
-            app.Host.Frame();
+            app.AwaitWorkers();
             Assert.Equal(InstallScreenResultController.INSTALLED_TITLE, OutcomeKey(app));
             var added = GamePacks(app).Except(before).Select(p => p.Split('/')[0]).OrderBy(p => p).ToArray();
             Assert.Equal(PackFolders(Mod(app, id).fileName), added);

@@ -64,7 +64,7 @@ public class BadInputTests
         app.Windows.ShowInstallModScreen(2);
         app.Windows.ShowSavingPopup();
         MinecraftPlugin.Instance!.AddModFromAppManually(mod.FileName, mod.SaveName);
-        app.Host.Frame();
+        app.AwaitWorkers();
         var core = app.Scene.Container.Resolve<AppCore>();
         Assert.Equal(SavingResult.Unsuccessful, core.LastSavingResult);
         Assert.Contains(mod.FileName, core.LastSavingError);
@@ -75,8 +75,7 @@ public class BadInputTests
         // Another mod still installs.
         var other = app.Scene.Container.Resolve<AppCore>().GetModDescription(0);
         MinecraftPlugin.Instance!.AddModFromAppManually(other.fileName, other.saveName);
-        Assert.True(app.GamePlugin.WaitIdle(TimeSpan.FromSeconds(30)));
-        app.Host.Frame();
+        app.AwaitWorkers();
         Assert.Equal(SavingResult.Successful, core.LastSavingResult);
     }
 

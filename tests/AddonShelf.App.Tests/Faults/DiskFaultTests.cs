@@ -29,7 +29,7 @@ public class DiskFaultTests
             app.Windows.ShowInstallModScreen(0);
             app.Windows.ShowSavingPopup();
             MinecraftPlugin.Instance!.AddModFromAppManually(mod.fileName, mod.saveName);
-            app.Host.Frame();
+            app.AwaitWorkers();
 
             Assert.Contains(app.Lines(LogLevel.Error), l => l.Contains(mod.fileName));
             Assert.Equal(SavingResult.Unsuccessful, app.Scene.Container.Resolve<AppCore>().LastSavingResult);

@@ -40,6 +40,30 @@ public class ConsentScreenTests
         Assert.Equal(new[] { "LoadingScreen" }, again.VisiblePages());
     }
 
+    [Theory]
+    [InlineData("1", null, false, true, "1", "true")]
+    [InlineData("0", null, true, true, "0", "true")]
+    [InlineData(null, "false", true, false, "0", "false")]
+    [InlineData(null, "yes", true, false, "0", "false")]
+    [InlineData("x", null, false, true, "1", "true")]
+    public void The_switches_show_the_stored_choices_and_accept_keeps_them(string? npa, string? vanta,
+        bool admobOn, bool vantaOn, string storedNpa, string storedVanta)
+    {
+        var settings = new Dictionary<string, object>();
+        if (npa != null) settings["IsAdmobNpa"] = npa;
+        if (vanta != null) settings["IsVantaAdsConsent"] = vanta;
+        using var app = new AppHarness(settings).Start();
+        Assert.Equal(new[] { "LoadingScreen", "ConsentScreen" }, app.VisiblePages());
+        Assert.Equal(admobOn, app.Get<Toggle>(Page + "settingsSubPage/admobToggle").IsOn);
+        Assert.Equal(vantaOn, app.Get<Toggle>(Page + "settingsSubPage/vantaAdsToggle").IsOn);
+        app.Host.Tap(Page + "settingsButton");
+        Assert.Equal(admobOn, app.Scene.Find(Page + "settingsSubPage/admobToggle/switchOn")!.GetComponent<Image>()!.IsEnabled);
+        app.Host.Tap(Page + "acceptButton");
+        var saved = Saved(app);
+        Assert.Equal(storedNpa, saved["IsAdmobNpa"]);
+        Assert.Equal(storedVanta, saved["IsVantaAdsConsent"]);
+    }
+
     [Fact]
     public void The_settings_button_pressed_twice_comes_back_to_the_main_sub_page_with_the_header_off()
     {
@@ -118,6 +142,20 @@ public class ConsentScreenTests
         Assert.Equal("true", Saved(app)["IsVantaAdsConsent"]);
         app.RunUntil(() => app.AdMob.Requests.Any(r => r.Format == "banner"), 8);
         Assert.Equal("1", app.AdMob.Requests.Last(r => r.Format == "banner").Request.Extras["npa"]);
+    }
+
+    [Fact]
+    public void A_policy_page_no_browser_takes_is_named_in_a_message_over_the_consent_screen_which_still_takes_accept()
+    {
+        using var app = new AppHarness().Start();
+        app.Launcher.ExitCode = 4;
+        app.Host.Tap(Page + "admobPolicyButton");
+        app.Host.Frame();
+        Assert.Equal(new[] { "LoadingScreen", "ConsentScreen", "UniversalMessage" }, app.VisiblePages());
+        Assert.Contains(AppLinks.Defaults.AdmobPolicy, app.Get<Label>("Canvas/UniversalMessage/panel/messageText").PlainText);
+        app.Host.Tap("Canvas/UniversalMessage/panel/yesButton");
+        app.Host.Tap(Page + "acceptButton");
+        Assert.Equal("0", Saved(app)["IsAdmobNpa"]);
     }
 
     [Theory]

@@ -138,11 +138,11 @@ public class LayoutFitterTests
     [InlineData("https://example.com/a?b=1&c=2", "https://example.com/a?b=1&c=2")]
     [InlineData("  http://example.org  ", "http://example.org/")]
     [InlineData("HTTPS://Example.COM/Path", "https://example.com/Path")]
-    public void The_browser_hands_a_web_address_to_the_os_opener_as_one_argument(string address, string handed)
+    public async Task The_browser_hands_a_web_address_to_the_os_opener_as_one_argument(string address, string handed)
     {
         var log = new MemoryLogSink();
         var launcher = new RecordingLauncher();
-        Assert.True(new OsBrowser(launcher, new Log(log)).OpenUrl(address));
+        Assert.True((await new OsBrowser(launcher, new Log(log)).OpenUrl(address)).Opened);
         var (file, args, shell) = Assert.Single(launcher.Started);
         if (OperatingSystem.IsWindows()) Assert.True(shell && file == handed && args.Length == 0);
         else
@@ -161,25 +161,26 @@ public class LayoutFitterTests
     [InlineData("https://")]
     [InlineData("/etc/passwd")]
     [InlineData("-help")]
-    public void The_browser_refuses_anything_but_http_and_https_with_a_warning(string address)
+    public async Task The_browser_refuses_anything_but_http_and_https_with_a_warning(string address)
     {
         var log = new MemoryLogSink();
         var launcher = new RecordingLauncher();
-        Assert.False(new OsBrowser(launcher, new Log(log)).OpenUrl(address));
+        Assert.False((await new OsBrowser(launcher, new Log(log)).OpenUrl(address)).Opened);
         Assert.Empty(launcher.Started);
         Assert.Single(log.Texts(LogLevel.Warning), l => l.StartsWith($"Refused to open '{address}'"));
     }
 
     [Fact]
-    public void A_browser_that_cannot_be_started_is_an_error_line_not_a_crash()
+    public async Task A_browser_that_cannot_be_started_is_an_error_line_not_a_crash()
     {
         var log = new MemoryLogSink();
-        Assert.False(new OsBrowser(new FailingLauncher(), new Log(log)).OpenUrl("https://example.com/"));
+        Assert.False((await new OsBrowser(new FailingLauncher(), new Log(log)).OpenUrl("https://example.com/")).Opened);
         Assert.Contains(log.Texts(LogLevel.Error), l => l.Contains("https://example.com/") && l.Contains("no opener here"));
     }
 
     private sealed class FailingLauncher : IProcessLauncher
     {
         public void Start(string fileName, IReadOnlyList<string> arguments, bool shellOpen = false) => throw new Win32Exception("no opener here");
+        public Task<int?> Run(string fileName, IReadOnlyList<string> arguments, TimeSpan patience) => throw new Win32Exception("no opener here");
     }
 }

@@ -69,11 +69,80 @@ public class PrivacyScreenTests
     {
         using var app = FrontApp.AtMainMenu();
         app.Host.Tap("Canvas/MainMenu/policyButton");
+        CatalogKit.ScrollTo(app, Scroll, "Canvas/PrivacyScreen/scroll/content/privacy_p_ads");
         var label = app.Get<Label>("Canvas/PrivacyScreen/scroll/content/privacy_p_ads");
         var (x, y) = FrontApp.PointOnLink(label, link);
         app.Host.TapAt(x, y);
         Assert.Equal(new[] { link == 0 ? AppLinksDefaults.Admob : AppLinksDefaults.Vanta }, app.Launcher.Addresses);
         Assert.Equal(new[] { "PrivacyScreen" }, app.VisiblePages());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_link_no_browser_takes_shows_its_address_and_the_policy_stays(bool openerMissing)
+    {
+        using var app = FrontApp.AtMainMenu();
+        if (openerMissing) app.Launcher.Throw = new System.ComponentModel.Win32Exception("No such file or directory");
+        else app.Launcher.ExitCode = 3;
+        app.Host.Tap("Canvas/MainMenu/policyButton");
+        CatalogKit.ScrollTo(app, Scroll, "Canvas/PrivacyScreen/scroll/content/privacy_p_ads");
+        var label = app.Get<Label>("Canvas/PrivacyScreen/scroll/content/privacy_p_ads");
+        var (x, y) = FrontApp.PointOnLink(label, 1);
+        app.Host.TapAt(x, y);
+        app.Host.Frame();
+        Assert.Equal(new[] { "PrivacyScreen", "UniversalMessage" }, app.VisiblePages());
+        var message = app.Get<Label>("Canvas/UniversalMessage/panel/messageText").PlainText;
+        Assert.StartsWith("No browser could be opened", message);
+        Assert.EndsWith(AppLinksDefaults.Vanta, message);
+        Assert.Contains(app.Lines(LogLevel.Error), l => l.Contains(AppLinksDefaults.Vanta));
+        app.Host.Tap("Canvas/UniversalMessage/panel/yesButton");
+        Assert.Equal(new[] { "PrivacyScreen" }, app.VisiblePages());
+    }
+
+    [Fact]
+    public void Change_ad_choices_opens_the_consent_settings_over_the_policy_and_each_switch_is_stored_at_once()
+    {
+        using var app = FrontApp.AtMainMenu();
+        app.Host.Tap("Canvas/MainMenu/policyButton");
+        int clicks = app.Clicks();
+        app.Host.Tap("Canvas/PrivacyScreen/adChoicesButton");
+        Assert.Equal(clicks + 1, app.Clicks());
+        Assert.Equal(new[] { "PrivacyScreen", "ConsentScreen" }, app.VisiblePages());
+        Assert.True(app.Scene.Find("Canvas/ConsentScreen/settingsSubPage")!.ActiveSelf, "it opens on the switches");
+        var admob = app.Get<Toggle>("Canvas/ConsentScreen/settingsSubPage/admobToggle");
+        Assert.True(admob.IsOn); // as stored: "IsAdmobNpa" "0"
+
+        app.Host.Tap("Canvas/ConsentScreen/settingsSubPage/admobToggle");
+        Assert.Equal("1", app.Settings.GetString("IsAdmobNpa"));
+        Assert.Contains("\"IsAdmobNpa\": \"1\"", File.ReadAllText(app.Settings.FilePath).Replace("\":\"", "\": \""));
+        Assert.Equal("1", app.AdsManager.AdmobNpa);
+
+        // The back key leaves nothing over another page while the choices are up.
+        app.Host.PressBack();
+        Assert.Equal(new[] { "PrivacyScreen", "ConsentScreen" }, app.VisiblePages());
+
+        app.Host.Tap("Canvas/ConsentScreen/acceptButton");
+        Assert.Equal(new[] { "PrivacyScreen" }, app.VisiblePages());
+        Assert.Same(app.Page("PrivacyScreen"), UIPageController.ActiveNow);
+        Assert.Equal("1", app.Settings.GetString("IsAdmobNpa"));
+        Assert.Equal("true", app.Settings.GetString("IsVantaAdsConsent"));
+        app.Host.PressBack();
+        Assert.Equal(new[] { "MainMenu" }, app.VisiblePages());
+    }
+
+    [Fact]
+    public void The_policy_names_the_folders_where_the_choices_and_the_add_ons_really_are()
+    {
+        using var app = FrontApp.AtMainMenu();
+        app.Host.Tap("Canvas/MainMenu/policyButton");
+        var stored = app.Get<Label>("Canvas/PrivacyScreen/scroll/content/roads_privacy_p_stored").PlainText;
+        var change = app.Get<Label>("Canvas/PrivacyScreen/scroll/content/roads_privacy_p_change").PlainText;
+        Assert.Contains(app.Folders.ConfigPath, stored);
+        Assert.Contains(app.Folders.DataPath, stored);
+        Assert.Contains(app.Folders.ConfigPath, change);
+        Assert.Contains("“Change ad choices”", change);
+        Assert.Equal("Change ad choices", app.Get<Label>("Canvas/PrivacyScreen/adChoicesButton/Label").PlainText);
     }
 
     [Fact]

@@ -48,10 +48,21 @@ public sealed class TempFolders : IAppFolders, IDisposable
     }
 }
 
+/// <summary>Records what the app asked the system to open; answers with <see cref="Outcome"/>, like an opener that
+/// did (or did not) find a program for the file.</summary>
 public sealed class RecordingOpener : IContentOpener
 {
-    public readonly List<string> Opened = new();
-    public void Open(string path) => Opened.Add(path);
+    private readonly List<string> opened = new();
+    public OpenOutcome Outcome = OpenOutcome.Done;
+
+    /// <summary>The files asked for so far (the bridge asks from its staging thread).</summary>
+    public List<string> Opened { get { lock (opened) return opened.ToList(); } }
+
+    public Task<OpenOutcome> Open(string path)
+    {
+        lock (opened) opened.Add(path);
+        return Task.FromResult(Outcome);
+    }
 }
 
 /// <summary>The plugin class as a recorder: every static call by name, in order. Can call back like the real one.</summary>
@@ -75,15 +86,71 @@ public sealed class RecordingPlugin
 public sealed class WatchedRequests : IRequestClient
 {
     private readonly RequestClient inner;
-    public readonly List<IWebRequest> Made = new();
+    private readonly List<IWebRequest> made = new();
+    /// <summary>Runs on the thread that makes each request.</summary>
+    public Action? OnGet;
     public WatchedRequests(RequestLimits? limits = null) => inner = new RequestClient(limits);
-    public IWebRequest Get(string location) => Keep(inner.Get(location));
+    public List<IWebRequest> Made { get { lock (made) return made.ToList(); } }
+    public IWebRequest Get(string location)
+    {
+        OnGet?.Invoke();
+        return Keep(inner.Get(location));
+    }
+
     public IWebRequest Download(string url) => Keep(inner.Download(url));
 
     private IWebRequest Keep(IWebRequest r)
     {
-        Made.Add(r);
+        lock (made) made.Add(r);
         return r;
+    }
+}
+
+/// <summary>
+/// The real request client behind a gate: each request's Send waits until the test opens the gate, like an add-on
+/// that reads slowly. A gate never opened lets the request go after <see cref="Patience"/>, and says so.
+/// </summary>
+public sealed class GatedRequests : IRequestClient, IDisposable
+{
+    private readonly RequestClient inner = new();
+    private readonly ManualResetEventSlim gate = new();
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    public readonly ManualResetEventSlim Entered = new();
+    public volatile bool TimedOut;
+    public volatile int ReaderThread;
+
+    public void Open() => gate.Set();
+
+    public IWebRequest Get(string location) => new Gated(this, inner.Get(location));
+    public IWebRequest Download(string url) => new Gated(this, inner.Download(url));
+
+    public void Dispose()
+    {
+        gate.Set();
+        gate.Dispose();
+        Entered.Dispose();
+    }
+
+    private sealed class Gated : IWebRequest
+    {
+        private readonly GatedRequests owner;
+        private readonly IWebRequest request;
+        public Gated(GatedRequests owner, IWebRequest request) { this.owner = owner; this.request = request; }
+        public string Location => request.Location;
+        public void Send()
+        {
+            owner.ReaderThread = Environment.CurrentManagedThreadId;
+            owner.Entered.Set();
+            if (!owner.gate.Wait(Patience)) owner.TimedOut = true;
+            request.Send();
+        }
+        public bool IsDone => request.IsDone;
+        public float Progress => request.Progress;
+        public RequestResult Result => request.Result;
+        public string? Error => request.Error;
+        public int ResponseCode => request.ResponseCode;
+        public byte[]? Data => request.Data;
+        public void Dispose() => request.Dispose();
     }
 }
 
@@ -144,5 +211,6 @@ public sealed class BridgeRig : IDisposable
     private sealed class NoLauncher : IProcessLauncher
     {
         public void Start(string fileName, IReadOnlyList<string> arguments, bool shellOpen = false) { }
+        public Task<int?> Run(string fileName, IReadOnlyList<string> arguments, TimeSpan patience) => Task.FromResult<int?>(0);
     }
 }

@@ -97,18 +97,18 @@ public class StagedFilePermissionTests : IDisposable
     public void Dispose() => rig.Dispose();
 
     [SkippableFact, System.Runtime.Versioning.SupportedOSPlatform("linux")]
-    public void A_staged_add_on_is_0600_in_a_0700_folder_also_when_it_replaces_an_earlier_copy()
+    public async Task A_staged_add_on_is_0600_in_a_0700_folder_also_when_it_replaces_an_earlier_copy()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "Unix permissions");
         File.WriteAllText(rig.Folders.Asset("p.mcpack"), "pack bytes");
 
-        Assert.True(rig.Bridge.AddModFromApp("p.mcpack"));
+        Assert.True((await rig.Bridge.AddModFromApp("p.mcpack")).HandedOver);
         var staged = rig.Folders.Staged("p.mcpack");
         Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(staged));
         Assert.Equal(PrivateFiles.FolderMode, File.GetUnixFileMode(rig.Folders.DataPath + "/addons"));
 
         File.SetUnixFileMode(staged, PrivateFiles.FileMode | UnixFileMode.OtherRead);
-        Assert.True(rig.Bridge.AddModFromApp("p.mcpack"));
+        Assert.True((await rig.Bridge.AddModFromApp("p.mcpack")).HandedOver);
         Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(staged));
         Assert.Equal("pack bytes", File.ReadAllText(staged));
     }

@@ -43,12 +43,12 @@ public class MinecraftPluginTests : IDisposable
     }
 
     [Fact]
-    public void Automatic_install_stages_a_copy_in_a_new_addons_folder_and_opens_it()
+    public async Task Automatic_install_stages_a_copy_in_a_new_addons_folder_and_opens_it()
     {
         var data = PutAsset("a.mcpack");
         Assert.False(Directory.Exists(rig.Folders.DataPath + "/addons"));
 
-        rig.Bridge.AddModFromApp("a.mcpack");
+        Assert.Equal(HandOver.Done, await rig.Bridge.AddModFromApp("a.mcpack"));
 
         Assert.Equal(data, File.ReadAllBytes(rig.Folders.Staged("a.mcpack")));
         Assert.Equal(new[] { rig.Folders.Staged("a.mcpack") }, rig.Opener.Opened);
@@ -57,20 +57,20 @@ public class MinecraftPluginTests : IDisposable
     }
 
     [Fact]
-    public void Installing_twice_rewrites_the_copy_from_the_asset()
+    public async Task Installing_twice_rewrites_the_copy_from_the_asset()
     {
         PutAsset("a.mcpack", 9000);
-        rig.Bridge.AddModFromApp("a.mcpack");
+        await rig.Bridge.AddModFromApp("a.mcpack");
         var second = PutAsset("a.mcpack", 3000);
-        rig.Bridge.AddModFromApp("a.mcpack");
+        await rig.Bridge.AddModFromApp("a.mcpack");
         Assert.Equal(second, File.ReadAllBytes(rig.Folders.Staged("a.mcpack")));
     }
 
     [Fact]
-    public void Manual_install_calls_ApplyMod_with_the_staged_path_the_save_name_and_the_authority()
+    public async Task Manual_install_calls_ApplyMod_with_the_staged_path_the_save_name_and_the_authority()
     {
         PutAsset("F.mcaddon");
-        rig.Bridge.AddModFromAppManually("F.mcaddon", "S.mcaddon");
+        await rig.Bridge.AddModFromAppManually("F.mcaddon", "S.mcaddon");
 
         var args = Assert.Single(rig.Recorder!.ArgsOf("ApplyMod"));
         Assert.Equal(new object?[] { rig.Folders.DataPath + "/addons/F.mcaddon", "S.mcaddon", "com.addonshelf.app.provider" }, args);
@@ -79,27 +79,29 @@ public class MinecraftPluginTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_asset_is_an_error_with_no_hand_over_and_onError_on_the_manual_road()
+    public async Task A_missing_asset_is_an_error_with_no_hand_over_and_onError_on_the_manual_road()
     {
         var errors = new List<string>();
         rig.Bridge.SetCallbacks(() => errors.Add("success?"), errors.Add);
-        rig.Bridge.AddModFromApp("gone.mcpack");
-        rig.Bridge.AddModFromAppManually("gone.mcpack", "Gone.mcpack");
+        var automatic = await rig.Bridge.AddModFromApp("gone.mcpack");
+        await rig.Bridge.AddModFromAppManually("gone.mcpack", "Gone.mcpack");
 
+        Assert.Equal(HandOverStep.NotStaged, automatic.Step);
+        Assert.Contains("gone.mcpack could not be read", automatic.Error);
         Assert.Empty(rig.Opener.Opened);
         Assert.DoesNotContain(rig.Recorder!.Calls, c => c.method == "ApplyMod");
         Assert.False(File.Exists(rig.Folders.Staged("gone.mcpack")));
         Assert.Empty(Directory.GetFiles(rig.Folders.DataPath, "*", SearchOption.AllDirectories));
         Assert.Equal(2, rig.Sink.Texts(LogLevel.Error).Count(l => l.Contains("gone.mcpack could not be read") && l.Contains("does not exist")));
         var error = Assert.Single(errors);
-        Assert.Contains("gone.mcpack could not be read", error);
+        Assert.Equal(new InstallReason(InstallReason.STAGING_UNREADABLE, "gone.mcpack"), InstallReason.Parse(error));
     }
 
     [Fact]
-    public void An_empty_asset_is_not_handed_to_the_game()
+    public async Task An_empty_asset_is_not_handed_to_the_game()
     {
         File.WriteAllBytes(rig.Folders.Asset("empty.mcpack"), Array.Empty<byte>());
-        rig.Bridge.AddModFromApp("empty.mcpack");
+        Assert.Equal(HandOverStep.NotStaged, (await rig.Bridge.AddModFromApp("empty.mcpack")).Step);
         Assert.Empty(rig.Opener.Opened);
         Assert.False(File.Exists(rig.Folders.Staged("empty.mcpack")));
         Assert.Contains(rig.Sink.Texts(LogLevel.Error), l => l.Contains("empty"));
@@ -113,7 +115,7 @@ public class MinecraftPluginTests : IDisposable
     [InlineData("..")]
     [InlineData("C:escape.mcpack")]
     [InlineData("")]
-    public void A_name_that_leaves_the_addons_folder_is_refused_on_every_road(string name)
+    public async Task A_name_that_leaves_the_addons_folder_is_refused_on_every_road(string name)
     {
         // The hostile name also exists where it points, so a slip would find data to copy.
         File.WriteAllBytes(Path.Combine(rig.Folders.AssetsPath, "escape.mcpack"), new byte[10]);
@@ -123,10 +125,10 @@ public class MinecraftPluginTests : IDisposable
         rig.Bridge.SetCallbacks(() => { }, errors.Add);
         rig.Bridge.OnDownloadCompleted += completed.Add;
 
-        rig.Bridge.AddModFromApp(name);
-        rig.Bridge.AddModFromAppManually(name, "Save.mcpack");
+        Assert.Equal(HandOverStep.NotStaged, (await rig.Bridge.AddModFromApp(name)).Step);
+        await rig.Bridge.AddModFromAppManually(name, "Save.mcpack");
         rig.Bridge.AddModFromNetwork("http://127.0.0.1:9/x.mcpack", name);
-        rig.Bridge.AddModFromAppManually("fine.mcpack", name == "" ? "../x" : name);
+        await rig.Bridge.AddModFromAppManually("fine.mcpack", name == "" ? "../x" : name);
 
         Assert.Equal(before.Where(p => !p.StartsWith("data")), rig.Folders.Snapshot().Where(p => !p.StartsWith("data")));
         Assert.Empty(Directory.GetFiles(rig.Folders.DataPath, "*", SearchOption.AllDirectories));
@@ -134,9 +136,37 @@ public class MinecraftPluginTests : IDisposable
         Assert.DoesNotContain(rig.Recorder!.Calls, c => c.method == "ApplyMod");
         Assert.Empty(rig.Requests.Made);
         Assert.Equal(2, errors.Count);
-        Assert.All(errors, e => Assert.Contains("not a plain file name", e));
+        Assert.All(errors, e => Assert.Equal(InstallReason.BAD_NAME, InstallReason.Parse(e)?.Key));
         Assert.Equal(new[] { false }, completed);
         Assert.Equal(4, rig.Sink.Texts(LogLevel.Error).Count(l => l.Contains("not a plain file name")));
+    }
+
+    [Fact]
+    public async Task A_file_the_system_cannot_open_is_reported_with_the_openers_reason_and_stays_staged()
+    {
+        PutAsset("b.mcpack");
+        rig.Opener.Outcome = OpenOutcome.Failed("xdg-open ended with code 4");
+        var handOver = await rig.Bridge.AddModFromApp("b.mcpack");
+        Assert.Equal(HandOverStep.NotOpened, handOver.Step);
+        Assert.Equal("xdg-open ended with code 4", handOver.Error);
+        Assert.Equal(new[] { rig.Folders.Staged("b.mcpack") }, rig.Opener.Opened);
+        Assert.True(File.Exists(rig.Folders.Staged("b.mcpack")));
+    }
+
+    [Fact]
+    public async Task The_staging_runs_off_the_main_thread_and_one_at_a_time()
+    {
+        PutAsset("c.mcpack", 200_000);
+        var readers = new List<int>();
+        rig.Requests.OnGet = () => { lock (readers) readers.Add(Environment.CurrentManagedThreadId); };
+        var both = new[] { rig.Bridge.AddModFromApp("c.mcpack"), rig.Bridge.AddModFromApp("c.mcpack") };
+        var outcomes = await Task.WhenAll(both);
+        Assert.All(outcomes, o => Assert.True(o.HandedOver));
+        Assert.Equal(2, readers.Count);
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, readers);
+        // Two stagings of one mod never delete each other's copy: both hand over a complete file.
+        Assert.Equal(File.ReadAllBytes(rig.Folders.Asset("c.mcpack")), File.ReadAllBytes(rig.Folders.Staged("c.mcpack")));
+        Assert.Single(Directory.GetFiles(rig.Folders.DataPath + "/addons"));
     }
 
     [Fact]

@@ -146,13 +146,22 @@ internal static class LookKit
             float w = r.W / scale, h = r.H / scale;
             string where = label.SceneObject.Path;
             float needW = label.Wrap
-                ? text.Split('\n', ' ').Max(word => measurer.MeasureWidth(word, label.FontSize))
+                ? text.Split('\n', ' ').SelectMany(Unbreakable).Max(word => measurer.MeasureWidth(word, label.FontSize))
                 : label.PreferredWidth;
             if (needW > w + Slack) problems.Add($"{where}: \"{Short(text)}\" needs {needW:0} units across, its box has {w:0}");
             float needH = label.PreferredHeightAt(w);
             if (needH > h + Slack) problems.Add($"{where}: \"{Short(text)}\" needs {needH:0} units down, its box has {h:0}");
         }
         return problems;
+    }
+
+    /// <summary>The parts of a word no line may split: a path, an address or a compound breaks after its separators.</summary>
+    private static IEnumerable<string> Unbreakable(string word)
+    {
+        int start = 0;
+        for (int i = 0; i < word.Length; i++)
+            if (word[i] is '/' or '\\' or '-') { yield return word[start..(i + 1)]; start = i + 1; }
+        yield return word[start..];
     }
 
     private static string Short(string s) => s.Length <= 40 ? s : s[..40] + "…";

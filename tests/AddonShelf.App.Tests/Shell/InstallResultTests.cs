@@ -19,6 +19,7 @@ public class InstallResultTests
     {
         var mod = app.Scene.Container.Resolve<AppCore>().GetModDescription(0);
         MinecraftPlugin.Instance!.AddModFromAppManually(mod.fileName, mod.saveName);
+        Assert.True(MinecraftPlugin.Existing!.WaitIdle(TimeSpan.FromSeconds(30)));
         Assert.True(app.GamePlugin.WaitIdle(TimeSpan.FromSeconds(30)));
     }
 

@@ -1,12 +1,13 @@
 using AddonShelf.Engine;
+using AddonShelf.Platform;
 
 namespace AddonShelf.App.Tests;
 
 public class NavigationTests
 {
-    private static AppHarness AtMainMenu()
+    private static AppHarness AtMainMenu(TestAdsConfig? ads = null)
     {
-        var app = new AppHarness().Start();
+        var app = new AppHarness(ads: ads).Start();
         app.Windows.ShowStartMenu();
         app.Page("LoadingScreen").Hide();
         app.Host.Frame();
@@ -104,13 +105,20 @@ public class NavigationTests
     [Fact]
     public void An_unknown_description_id_is_logged_and_the_banner_is_hidden_all_the_same()
     {
-        using var app = AtMainMenu();
-        var ads = app.Scene.Container.Resolve<AdsManager>();
-        ads.ShowBannerAd();
+        var ads = new TestAdsConfig();
+        ads.AdMob.InitDelay = 0.1;
+        ads.AdMob.Banner.LoadDelay = 0.2;
+        using var app = AtMainMenu(ads);
+        app.AdsManager.ShowBannerAd();
+        app.Advance(0.5);
+        Assert.True(app.Scene.Find("AdsCanvas/AdMobBanner")!.ActiveSelf, "the banner is up before");
         int count = app.Windows.AppDescriptionScreens.Count;
         app.Windows.ShowAppDescriptionScreen(count);
+        app.Host.Frame();
         Assert.Contains("Unknown description screen ID -> " + count, app.Lines(LogLevel.Error));
         Assert.DoesNotContain(app.VisiblePages(), p => p.StartsWith("AppDescriptionScreen"));
+        Assert.False(app.AdsManager.IsAdmobBannerShown);
+        Assert.False(app.Scene.Find("AdsCanvas/AdMobBanner")!.ActiveSelf);
         app.Windows.ShowAppDescriptionScreen(count - 1);
         Assert.Contains($"AppDescriptionScreen{count - 1}", app.VisiblePages());
     }

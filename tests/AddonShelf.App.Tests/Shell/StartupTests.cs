@@ -50,10 +50,26 @@ public class StartupTests
     public void Install_result_callbacks_are_registered_half_a_second_after_the_first_frame()
     {
         using var app = new AppHarness().Start();
+        var core = app.Scene.Container.Resolve<AppCore>();
+        var missing = Path.Combine(app.Root, "missing.mcpack");
         Assert.Null(app.Scene.Find(MinecraftPlugin.OBJECT_NAME));
         app.Host.Advance(0.4);
         Assert.Null(app.Scene.Find(MinecraftPlugin.OBJECT_NAME));
+        // Before the registration the plugin has nobody to tell.
+        app.GamePlugin.ApplyMod(missing, "", AppIdentity.ProviderAuthority);
+        Assert.True(app.GamePlugin.WaitIdle(TimeSpan.FromSeconds(30)));
+        app.Host.Frame();
+        Assert.Contains(app.Lines(LogLevel.Warning), l => l.Contains("no callbacks are registered"));
+        Assert.Equal(SavingResult.None, core.LastSavingResult);
+
         app.Host.Advance(0.1);
         Assert.NotNull(app.Scene.Find(MinecraftPlugin.OBJECT_NAME));
+        // From then on what the plugin reports reaches the app, on the main loop.
+        app.GamePlugin.ApplyMod(missing, "", AppIdentity.ProviderAuthority);
+        Assert.True(app.GamePlugin.WaitIdle(TimeSpan.FromSeconds(30)));
+        Assert.Equal(SavingResult.None, core.LastSavingResult);
+        app.Host.Frame();
+        Assert.Equal(SavingResult.Unsuccessful, core.LastSavingResult);
+        Assert.Contains("missing.mcpack", core.LastSavingError);
     }
 }

@@ -28,7 +28,8 @@ public sealed class AppHarness : IDisposable
     /// <param name="configDir">The config folder, when not config/ under the harness's folder.</param>
     /// <param name="ads">How the simulated ad networks behave; by default nothing ever fills, so no ad gets in a test's way.</param>
     public AppHarness(IDictionary<string, object>? settings = null, bool gameInstalled = true, int width = 450, int height = 800,
-        TestAdsConfig? ads = null, string? assetsDir = null, string? rawSettings = null, string? configDir = null)
+        TestAdsConfig? ads = null, string? assetsDir = null, string? rawSettings = null, IRequestClient? requests = null,
+        Func<ILog, IContentOpener>? opener = null, string? configDir = null)
     {
         ResetClassState();
         Host = new HeadlessHost(width, height);
@@ -65,8 +66,8 @@ public sealed class AppHarness : IDisposable
             Settings = Settings,
             Localization = Localization,
             PluginHost = pluginHost,
-            ContentOpener = Opener,
-            Requests = new RequestClient(),
+            ContentOpener = opener?.Invoke(Host.Log) ?? Opener,
+            Requests = requests ?? new RequestClient(),
             StoreReview = StoreReview,
             Browser = new OsBrowser(Launcher, Host.Log),
             AdMob = AdMob,
@@ -109,6 +110,21 @@ public sealed class AppHarness : IDisposable
 
     public IEnumerable<string> Lines(LogLevel level) => Host.LogSink.Texts(level);
 
+    /// <summary>
+    /// Lets what the app does on worker threads (the staging, the system's opener, the game plugin's import) finish
+    /// and its results reach the main loop, in frames that do not move the clock.
+    /// </summary>
+    public void AwaitWorkers()
+    {
+        var bound = TimeSpan.FromSeconds(30);
+        for (int round = 0; round < 3; round++)
+        {
+            if (MinecraftPlugin.Existing is { } bridge && !bridge.WaitIdle(bound)) throw new TimeoutException("the staging did not end");
+            if (!GamePlugin.WaitIdle(bound)) throw new TimeoutException("the import did not end");
+            Host.Frame();
+        }
+    }
+
     public void Advance(double seconds, double step = 0.1)
     {
         for (double t = 0; t < seconds - 1e-9; t += step) Host.Advance(step);
@@ -129,6 +145,7 @@ public sealed class AppHarness : IDisposable
 
     public void Dispose()
     {
+        MinecraftPlugin.Existing?.WaitIdle(TimeSpan.FromSeconds(30));
         GamePlugin.WaitIdle(TimeSpan.FromSeconds(30));
         AdMob.Dispose();
         Settings.Dispose();

@@ -78,14 +78,25 @@ public static class Road
         app.Tap(ModEntry(modId));
         ReachPage(app, Description(modId), DescriptionInstall(modId));
         if (shotPrefix != null) app.Screenshot(shotPrefix + "-description");
+        ToInstallScreenFromDescription(app, modId, shotPrefix);
+    }
+
+    /// <summary>On the mod's description: install → watch the video to its end → install screen.</summary>
+    public static void ToInstallScreenFromDescription(AppProcess app, int modId, string? shotPrefix = null)
+    {
         app.Tap(DescriptionInstall(modId));
         app.WaitForInteractable(WatchAdYes);
         if (shotPrefix != null) app.Screenshot(shotPrefix + "-watch-ad");
         app.Tap(WatchAdYes);
-        // The video ends when its close button no longer forfeits the reward.
-        var close = app.WaitFor(s => s.Find(RewardedClose) is { Interactable: true, Text: "Close" }, "the rewarded video to end").Find(RewardedClose)!;
-        if (shotPrefix != null) app.Screenshot(shotPrefix + "-video-ended");
-        app.Click(close);
+        // The video ends when its close button no longer forfeits the reward. Right after another video the next
+        // AdMob one may still be loading: then a Vanta video plays (ReachPage closes it) or the install comes at once.
+        var s = app.WaitFor(x => x.Find(RewardedClose) is { Interactable: true, Text: "Close" } || x.Find("AdsCanvas/VantaVideo") != null ||
+            (x.Find("AdsCanvas/AdMobRewarded") == null && x.ActivePage == "InstallScreen"), "the rewarded video to end");
+        if (s.Find(RewardedClose) is { Interactable: true, Text: "Close" } close)
+        {
+            if (shotPrefix != null) app.Screenshot(shotPrefix + "-video-ended");
+            app.Click(close);
+        }
         ReachPage(app, "InstallScreen", ManualInstall);
     }
 }

@@ -8,13 +8,14 @@ public sealed class RecordingOpener : IDisposable
 {
     public const string Separator = "--- call";
 
-    public RecordingOpener()
+    /// <param name="exitCode">How the script ends, as xdg-open does: 0 opened, 3 a tool missing, 4 no program could open it.</param>
+    public RecordingOpener(int exitCode = 0)
     {
         Dir = Path.Combine(Path.GetTempPath(), "addonshelf-opener-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(Dir);
         RecordPath = Path.Combine(Dir, "calls.txt");
         var script = Path.Combine(Dir, "xdg-open");
-        File.WriteAllText(script, $"#!/bin/sh\necho '{Separator}' >> '{RecordPath}'\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> '{RecordPath}'; done\n");
+        File.WriteAllText(script, $"#!/bin/sh\necho '{Separator}' >> '{RecordPath}'\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> '{RecordPath}'; done\nexit {exitCode}\n");
         // Windows runs no shell script; the window tests that use this are for the desktops with xdg-open.
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }

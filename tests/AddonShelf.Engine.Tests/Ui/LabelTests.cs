@@ -95,6 +95,10 @@ public class LabelTests
     [InlineData("abcdefghijklmno", 110, new[] { "abcde", "fghij", "klmno" })]
     [InlineData("one\n\ntwo", 1080, new[] { "one", "two" })]
     [InlineData("Привет, мир", 154, new[] { "Привет,", "мир" })]
+    // A path or an address too long for a line breaks after a separator, not in the middle of a name.
+    [InlineData("in /home/user/games/com.mojang now", 264, new[] { "in", "/home/user/", "games/", "com.mojang", "now" })]
+    [InlineData("C:\\Users\\Games\\com.mojang", 264, new[] { "C:\\Users\\", "Games\\", "com.mojang" })]
+    [InlineData("a-very-long-compound", 264, new[] { "a-very-long-", "compound" })]
     public void Text_wraps_at_spaces_and_breaks_long_words(string text, float width, string[] lines)
     {
         var (host, label) = Build(text, width);

@@ -17,10 +17,17 @@ public sealed class RecordingLauncher : IProcessLauncher
 {
     public readonly List<(string file, string[] args, bool shell)> Started = new();
     public Exception? Throw;
+    public int? ExitCode = 0;
     public void Start(string fileName, IReadOnlyList<string> arguments, bool shellOpen = false)
     {
         if (Throw != null) throw Throw;
         Started.Add((fileName, arguments.ToArray(), shellOpen));
+    }
+
+    public Task<int?> Run(string fileName, IReadOnlyList<string> arguments, TimeSpan patience)
+    {
+        Start(fileName, arguments);
+        return Task.FromResult(ExitCode);
     }
 }
 
@@ -199,12 +206,68 @@ public class OsContentOpenerTests
     }
 
     [Fact]
-    public void A_missing_opener_is_an_error_line_not_a_crash()
+    public async Task A_missing_opener_is_an_error_line_and_a_failed_outcome_not_a_crash()
     {
         var launcher = new RecordingLauncher { Throw = new Win32Exception(2, "No such file or directory") };
         var sink = new MemoryLogSink();
-        new OsContentOpener(launcher, new Log(sink)).Open("/tmp/a.mcpack");
+        var outcome = await new OsContentOpener(launcher, new Log(sink)).Open("/tmp/a.mcpack");
+        Assert.False(outcome.Opened);
+        Assert.Contains("No such file", outcome.Error);
         Assert.Contains(sink.Texts(LogLevel.Error), l => l.StartsWith("Could not open /tmp/a.mcpack") && l.Contains("No such file"));
+    }
+
+    [SkippableTheory]
+    [InlineData(0, true)]
+    [InlineData(null, true)] // still running when patience ran out: it has found a program
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    public async Task The_openers_exit_decides_whether_the_file_was_handed_over(int? exitCode, bool opened)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Windows opens through its file associations, which fail at once or not at all");
+        var launcher = new RecordingLauncher { ExitCode = exitCode };
+        var sink = new MemoryLogSink();
+        var outcome = await new OsContentOpener(launcher, new Log(sink)).Open("/tmp/a.mcpack");
+        Assert.Equal(opened, outcome.Opened);
+        if (opened) Assert.Empty(sink.Texts(LogLevel.Error));
+        else Assert.Contains(sink.Texts(LogLevel.Error), l => l.Contains("ended with code " + exitCode) && l == outcome.Error);
+    }
+}
+
+public class ProcessLauncherTests
+{
+    [SkippableTheory]
+    [InlineData("exit 0", 0)]
+    [InlineData("exit 4", 4)]
+    public async Task A_watched_program_reports_its_exit_code(string script, int code)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "needs sh");
+        Assert.Equal(code, await new ProcessLauncher().Run("sh", new[] { "-c", script }, TimeSpan.FromSeconds(20)));
+    }
+
+    [SkippableFact]
+    public async Task A_watched_program_still_running_after_the_patience_is_left_running_and_reported_as_such()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "needs sh");
+        var marker = Path.Combine(Path.GetTempPath(), "addonshelf-still-running-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Null(await new ProcessLauncher().Run("sh", new[] { "-c", $"sleep 1; touch '{marker}'" }, TimeSpan.FromMilliseconds(100)));
+            for (int i = 0; i < 100 && !File.Exists(marker); i++) await Task.Delay(50);
+            Assert.True(File.Exists(marker), "the program went on after the wait");
+        }
+        finally
+        {
+            File.Delete(marker);
+        }
+    }
+
+    [Fact]
+    public void A_program_that_is_not_there_fails_at_the_start()
+    {
+        // At once, in the call, not later in the task: the opener reports it as a program that is not there.
+        var launcher = new ProcessLauncher();
+        Assert.ThrowsAny<Win32Exception>(() => { _ = launcher.Run("addonshelf-no-such-program", Array.Empty<string>(), TimeSpan.FromSeconds(1)); });
     }
 }
 

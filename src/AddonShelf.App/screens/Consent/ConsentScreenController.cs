@@ -23,10 +23,11 @@ public sealed class ConsentScreenController : BaseScreenController
         currentView = view as ConsentScreenView;
     }
 
+    // The main sub-page, unless the screen was opened on its settings before its first frame came.
     protected override void FirstFrameStep()
     {
         base.FirstFrameStep();
-        ShowConsentText(true);
+        ShowConsentText(!showToggles);
     }
 
     /// <summary>True shows the main sub-page, false the settings sub-page with its header.</summary>
@@ -36,6 +37,13 @@ public sealed class ConsentScreenController : BaseScreenController
         currentView.SettingsTextHeader.SetActive(!show);
         currentView.MainSubPage.SetActive(show);
         currentView.SettingsSubPage.SetActive(!show);
+    }
+
+    /// <summary>Opens on the settings sub-page, as "Change ad choices" of the privacy policy does.</summary>
+    public void ShowSettings()
+    {
+        showToggles = true;
+        ShowConsentText(false);
     }
 
     /// <summary>Switches to the other sub-page.</summary>
@@ -49,6 +57,16 @@ public sealed class ConsentScreenController : BaseScreenController
             ShowConsentText(true);
         }
         else ShowConsentText(false);
+    }
+
+    // The switches show what the user chose before, where they chose; only a choice never made shows the
+    // authored default. So accept stores what the user sees, never a default over their own refusal.
+    protected override void Enabled()
+    {
+        base.Enabled();
+        if (currentView == null) return;
+        if (adsManager.StoredAdmobChoice is bool admob) currentView.AdmobToggle.SetIsOnWithoutNotify(admob);
+        if (adsManager.StoredVantaChoice is bool vanta) currentView.VantaAdsToggle.SetIsOnWithoutNotify(vanta);
     }
 
     protected override void Subscribe()

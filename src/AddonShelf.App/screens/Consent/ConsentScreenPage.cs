@@ -9,7 +9,7 @@ namespace AddonShelf.App;
 /// </summary>
 internal static class ConsentScreenPage
 {
-    private const float RowTop = 600, RowHeight = 210;
+    private const float RowTop = 660, RowHeight = 180;
 
     public static ConsentScreenController Build(SceneObject canvas)
     {
@@ -54,7 +54,8 @@ internal static class ConsentScreenPage
 
         var settings = root.Node("settingsSubPage");
         settings.Rect().Stretch();
-        var hint = settings.Band("hint", RowTop - 30 - 180, 180, SceneKit.WideMargin);
+        // Below the settings header, down to the first switch: five lines of the longest language.
+        var hint = settings.Band("hint", Theme.HeaderHeight + 170, RowTop - 20 - (Theme.HeaderHeight + 170), SceneKit.WideMargin);
         hint.Localized("consent_settings_text", Theme.Body, Theme.InkSoft, HorizontalAlign.Center, VerticalAlign.Middle);
         var admob = Switch(settings, "admobToggle", "consent_admob", RowTop);
         var vanta = Switch(settings, "vantaAdsToggle", "consent_vanta", RowTop + RowHeight + Theme.Gap);

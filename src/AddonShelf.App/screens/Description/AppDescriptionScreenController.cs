@@ -76,6 +76,13 @@ public sealed class AppDescriptionScreenController : BaseScreenControllerWithClo
     protected override IEnumerator GoBackJob()
     {
         yield return Wait.EndOfFrame;
+        LeaveToModList();
+    }
+
+    protected override void OnBackKey() => LeaveToModList();
+
+    private void LeaveToModList()
+    {
         windowsManager.ShowModSelectionScreen();
         adsManager.ShowBannerAd();
     }

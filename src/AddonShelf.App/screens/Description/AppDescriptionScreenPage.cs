@@ -20,7 +20,7 @@ internal static class AppDescriptionScreenPage
 
     public static AppDescriptionScreenController Build(SceneObject canvas, int modId, string modKey, ModPictureSet pictures)
     {
-        var (root, controller, view) = canvas.Page<AppDescriptionScreenController, AppDescriptionScreenView>($"AppDescriptionScreen{modId}", Theme.Sky);
+        var (root, controller, view) = canvas.Page<AppDescriptionScreenController, AppDescriptionScreenView>($"AppDescriptionScreen{modId}", Theme.Sky, backByEscape: true);
         var (scroll, content, fitter) = root.ScrollStack("contentScroll", Theme.HeaderHeight, 0,
             new Padding(Theme.Margin, Theme.Margin, Theme.Margin, ContentBottom));
 

@@ -14,6 +14,8 @@ public sealed class InstallResultScreenView : InstallScreenViewBase
     [Authored] private Texture handedOverPicture = null!;
     [Authored] private Texture installedPicture = null!;
     [Authored] private Texture failedPicture = null!;
+    // Shown while the automatic road is still at work.
+    [Authored] private SceneObject workingIndicator = null!;
 
     public Button BackToModsButton => backToModsButton;
     public Button RateUsButton => rateUsButton;
@@ -24,4 +26,5 @@ public sealed class InstallResultScreenView : InstallScreenViewBase
     public Texture HandedOverPicture => handedOverPicture;
     public Texture InstalledPicture => installedPicture;
     public Texture FailedPicture => failedPicture;
+    public SceneObject WorkingIndicator => workingIndicator;
 }

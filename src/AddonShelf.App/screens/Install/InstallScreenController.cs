@@ -1,5 +1,6 @@
 using System.Collections;
 using AddonShelf.Engine;
+using AddonShelf.Platform;
 
 namespace AddonShelf.App;
 
@@ -9,8 +10,10 @@ namespace AddonShelf.App;
 /// </summary>
 public sealed class InstallScreenController : InstallScreenBaseController
 {
-    public const string NOT_INSTALLED_KEY = "msg_not_installed";
+    /// <summary>"The game is not installed", naming the folder looked for and how to point the app at another.</summary>
+    public const string NOT_INSTALLED_KEY = "roads_msg_not_installed";
     public const string STAGING_FAILED_KEY = "msg_install_failed";
+    public const string OPEN_FAILED_KEY = "roads_msg_open_failed";
     public const double MANUAL_DELAY = 0.1;
 
     private new InstallScreenView? currentView;
@@ -60,9 +63,11 @@ public sealed class InstallScreenController : InstallScreenBaseController
         soundsManager.PlayClick();
         if (!GameInstalled())
         {
-            windowsManager.ShowUniversalMessage(NOT_INSTALLED_KEY);
+            windowsManager.ShowUniversalMessage(NOT_INSTALLED_KEY, GameFolderLookedFor());
             return;
         }
+        appCore.BeginInstall(appCore.GetModDescription(modId));
+        appCore.HandingOver();
         windowsManager.ShowInstallModResultScreen();
         Job.Make(Scene!, InstallAutoJob()).Start();
     }
@@ -80,21 +85,50 @@ public sealed class InstallScreenController : InstallScreenBaseController
         }
     }
 
+    private string GameFolderLookedFor()
+    {
+        try
+        {
+            return MinecraftPlugin.Instance?.GameFolder() ?? GameFolder.Resolve();
+        }
+        catch (Exception e) when (e is InvalidOperationException or PluginException)
+        {
+            return GameFolder.Resolve();
+        }
+    }
+
+    // The result screen says it is at work while the staging and the system's opener run on a worker thread;
+    // only what they report decides what the user sees next.
     private IEnumerator InstallAutoJob()
     {
         yield return Wait.EndOfFrame;
         var record = appCore.GetModDescription(modId);
-        if (MinecraftPlugin.Instance?.AddModFromApp(record.fileName) == true) yield break;
-        // Nothing was handed to the game: do not leave the result screen up as if it had been.
-        windowsManager.HideInstallModResultScreen();
-        windowsManager.ShowInstallModScreen(modId);
-        windowsManager.ShowUniversalMessage(STAGING_FAILED_KEY);
+        var plugin = MinecraftPlugin.Instance;
+        var handOver = plugin != null
+            ? plugin.AddModFromApp(record.fileName)
+            : Task.FromResult(HandOver.NotStaged("the game plugin bridge is gone"));
+        yield return Wait.Until(() => handOver.IsCompleted);
+        var outcome = handOver.IsCompletedSuccessfully
+            ? handOver.Result
+            : HandOver.NotOpened(handOver.Exception?.GetBaseException().Message ?? "the hand-over was abandoned");
+        if (outcome.HandedOver)
+        {
+            appCore.HandedOver();
+            yield break;
+        }
+        if (!handOver.IsCompletedSuccessfully) Log.Error($"The add-on {record.fileName} could not be handed to the game: {outcome.Error}");
+        // Nothing reached the game: back on the install screen (whose own way back is untouched), with the reason
+        // and the other road to take.
+        appCore.HandOverFailed(outcome.Error ?? "");
+        windowsManager.LeaveInstallModResultScreen();
+        windowsManager.ShowUniversalMessage(outcome.Step == HandOverStep.NotStaged ? STAGING_FAILED_KEY : OPEN_FAILED_KEY);
     }
 
     private void OnInstallManuallyButtonClick()
     {
         soundsManager.PlayClick();
         var record = appCore.GetModDescription(modId);
+        appCore.BeginInstall(record);
         windowsManager.ShowSavingPopup();
         Job.Make(Scene!, InstalModManuallyJob(record)).Start();
     }
@@ -103,17 +137,28 @@ public sealed class InstallScreenController : InstallScreenBaseController
     {
         yield return Wait.Seconds(MANUAL_DELAY);
         var plugin = MinecraftPlugin.Instance;
+        Task applied;
         try
         {
             if (plugin == null) throw new InvalidOperationException("the game plugin bridge is gone");
-            plugin.AddModFromAppManually(modDescription.fileName, modDescription.saveName);
+            applied = plugin.AddModFromAppManually(modDescription.fileName, modDescription.saveName);
         }
         catch (InvalidOperationException e)
         {
-            // The plugin could not even be asked, so no callback will come: report it as the plugin would.
-            Log.Error($"The add-on {modDescription.fileName} could not be handed to the game: {e.Message}");
-            appCore.SavingUnssucceful(e.Message);
+            applied = Task.FromException(e);
         }
+        yield return Wait.Until(() => applied.IsCompleted);
+        if (applied.IsCompletedSuccessfully) yield break;
+        // The plugin could not even be asked, so no callback will come: report it as the plugin would.
+        var message = applied.Exception?.GetBaseException().Message ?? "the hand-over was abandoned";
+        Log.Error($"The add-on {modDescription.fileName} could not be handed to the game: {message}");
+        appCore.SavingUnssucceful(new InstallReason(InstallReason.NO_PLUGIN, modDescription.fileName).ToMessage());
+    }
+
+    // While the saving popup is up the install runs; going back would leave the popup over another page.
+    protected override void OnBackKey()
+    {
+        if (!windowsManager.IsSavingPopupShown) base.OnBackKey();
     }
 
     private void OnVersionsButtonClick()

@@ -27,7 +27,9 @@ internal static class InstallScreenPage
         var rate = root.Box("rateUsButton", Theme.Margin + half + Theme.Gap, top, half, Theme.ButtonHeight).Button("btn_rate", Theme.ButtonKind.Icon, Theme.Body);
 
         var header = root.Header("title_install", SceneKit.TitleInset, SceneKit.TitleInset);
-        view.Set("backButton", header.HeaderBackButton("backButton"))
+        // The page it goes back to is a description, whose install bar the banner would cover.
+        view.Set("withBanner", false)
+            .Set("backButton", header.HeaderBackButton("backButton"))
             .Set("installModButton", auto)
             .Set("installModManuallyButton", manual)
             .Set("versionsButton", versions)

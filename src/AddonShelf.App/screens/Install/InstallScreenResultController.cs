@@ -1,21 +1,24 @@
 using System.Collections;
 using AddonShelf.Engine;
+using AddonShelf.Platform;
 
 namespace AddonShelf.App;
 
 /// <summary>
-/// The screen that follows an install. It says what happened: on the automatic road that the game has been asked
-/// to open the file; on the manual road whether the plugin installed the add-on, and if not, the plugin's reason.
-/// It leads back to the mod list.
+/// The screen that follows an install. It says what happened: on the automatic road that it is at work, then that
+/// the game has been asked to open the file; on the manual road whether the plugin installed the add-on, and if
+/// not, the plugin's reason. It leads back to the mod list.
 /// </summary>
 public sealed class InstallScreenResultController : InstallScreenBaseController
 {
     public const string HANDED_TITLE = "result_handed_title", HANDED_TEXT = "result_handed_text";
     public const string INSTALLED_TITLE = "result_installed_title", INSTALLED_TEXT = "result_installed_text";
     public const string FAILED_TITLE = "result_failed_title", FAILED_TEXT = "result_failed_text";
+    public const string WORKING_TITLE = "roads_result_working_title", WORKING_TEXT = "roads_result_working_text";
 
     private new InstallResultScreenView? currentView;
     [Inject] private AppCore appCore = null!;
+    [Inject] private Localization localization = null!;
 
     protected override void CreationStep()
     {
@@ -23,11 +26,12 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
         currentView = view as InstallResultScreenView;
     }
 
-    // A manual result is reported right after this screen is shown; until then it speaks of the automatic road.
+    // The outcome is known before this screen is shown (a manual result, or the automatic road at work) and
+    // follows it while it is shown.
     protected override void Enabled()
     {
         base.Enabled();
-        ShowOutcome(SavingResult.None, null);
+        ShowOutcome(appCore.LastSavingResult, appCore.LastSavingError);
     }
 
     protected override void Subscribe()
@@ -55,6 +59,7 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
     {
         if (currentView == null) return;
         var v = currentView;
+        v.WorkingIndicator.SetActive(result == SavingResult.HandingOver);
         switch (result)
         {
             case SavingResult.Successful:
@@ -67,7 +72,13 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
                 v.OutcomeIcon.Texture = v.FailedPicture;
                 v.OutcomeTitle.SetKey(FAILED_TITLE);
                 v.OutcomeText.SetKey(FAILED_TEXT);
-                v.OutcomeReason.Text = string.IsNullOrWhiteSpace(error) ? "" : error;
+                v.OutcomeReason.Text = InstallReason.TextFor(error, appCore.InstallingFile, localization);
+                break;
+            case SavingResult.HandingOver:
+                v.OutcomeIcon.Texture = v.HandedOverPicture;
+                v.OutcomeTitle.SetKey(WORKING_TITLE);
+                v.OutcomeText.SetKey(WORKING_TEXT);
+                v.OutcomeReason.Text = "";
                 break;
             default:
                 v.OutcomeIcon.Texture = v.HandedOverPicture;
@@ -97,10 +108,18 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
 
     protected override IEnumerator GoBackJob()
     {
+        LeaveToModList();
+        yield return Wait.NextFrame;
+    }
+
+    // Where the back and back-to-mods buttons lead, not back through the history to the install screen.
+    protected override void OnBackKey() => LeaveToModList();
+
+    private void LeaveToModList()
+    {
         windowsManager.HideInstallModScreen();
         windowsManager.HideInstallModResultScreen();
         windowsManager.ShowModSelectionScreen();
         adsManager.ShowBannerAd();
-        yield return Wait.NextFrame;
     }
 }

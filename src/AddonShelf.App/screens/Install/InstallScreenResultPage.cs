@@ -9,25 +9,31 @@ internal static class InstallScreenResultPage
 {
     public static InstallScreenResultController Build(SceneObject canvas)
     {
-        var (root, controller, view) = canvas.Page<InstallScreenResultController, InstallResultScreenView>("InstallScreenResult", Theme.Sky);
+        var (root, controller, view) = canvas.Page<InstallScreenResultController, InstallResultScreenView>("InstallScreenResult", Theme.Sky, backByEscape: true);
         var (handed, installed, failed) = ResultPictures.Draw();
         float top = Theme.HeaderHeight + Theme.Margin;
 
-        var card = root.Band("outcome", top, 840);
+        // The card leaves room for a reason of seven lines; a longer one shrinks to fit.
+        const float cardHeight = 1000;
+        var card = root.Band("outcome", top, cardHeight);
         card.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
         var iconObject = card.Node("outcomeIcon");
-        iconObject.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(220, 220), new Vector2(0.5f, 1));
+        iconObject.Rect().At(new Vector2(0.5f, 1), new Vector2(0, -32), new Vector2(180, 180), new Vector2(0.5f, 1));
         var icon = iconObject.Fill(Rgba.White);
         icon.Texture = handed;
         icon.RaycastTarget = false;
-        var title = card.Band("outcomeTitle", 280, 110, 40);
+        var title = card.Band("outcomeTitle", 224, 100, 40);
         title.Localized(InstallScreenResultController.HANDED_TITLE, Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
         title.ShrinkToFit(Theme.Heading);
-        var text = card.Band("outcomeText", 396, 270, 40);
+        var text = card.Band("outcomeText", 328, 270, 40);
         text.Localized(InstallScreenResultController.HANDED_TEXT, Theme.Body, Theme.Ink, HorizontalAlign.Center);
-        var reason = card.Band("outcomeReason", 672, 150, 40);
+        var reason = card.Band("outcomeReason", 610, 360, 40);
         var reasonLabel = reason.Text("", Theme.Small, Theme.ButtonColours(Theme.ButtonKind.Danger).Face, HorizontalAlign.Center);
-        top += 840 + Theme.Margin;
+        var fit = reason.AddComponent<ShrinkToBox>();
+        fit.Largest = Theme.Small;
+        var working = card.WorkingBlocks(680);
+        working.SetActive(false);
+        top += cardHeight + Theme.Margin;
 
         var back = root.Band("backToModsButton", top, Theme.ButtonHeight).Button("btn_back_to_mods");
         top += Theme.ButtonHeight + Theme.Gap;
@@ -43,7 +49,8 @@ internal static class InstallScreenResultPage
             .Set("outcomeReason", reasonLabel)
             .Set("handedOverPicture", handed)
             .Set("installedPicture", installed)
-            .Set("failedPicture", failed);
+            .Set("failedPicture", failed)
+            .Set("workingIndicator", working);
         return controller;
     }
 }

@@ -91,6 +91,8 @@ public sealed class LanguagePopupController : BaseScreenController
         settings.Save();
     }
 
+    protected override void OnBackKey() => OnCloseButtonClick();
+
     /// <summary>No click sound, for the close button and the background alike.</summary>
     public void OnCloseButtonClick() => windowsManager.HideLanguagePopup();
 }

@@ -13,7 +13,7 @@ internal static class LanguagePopupPage
     public static LanguagePopupController Build(SceneObject canvas, Localization localization)
     {
         var codes = localization.AvailableLocales.Select(l => l.Code).ToArray();
-        var (root, controller, view) = canvas.Page<LanguagePopupController, LanguagePopupView>("LanguagePopup");
+        var (root, controller, view) = canvas.Page<LanguagePopupController, LanguagePopupView>("LanguagePopup", backByEscape: true);
         var background = root.Node("background").Backdrop(Theme.Scrim);
         var panel = root.PopupPanel(920, 1040);
         var title = panel.Band("title", 40, 110);

@@ -18,4 +18,8 @@ public sealed class ModSelectionScreenController : BaseScreenControllerWithClose
         windowsManager.ShowStartMenu();
         yield return Wait.NextFrame;
     }
+
+    // Where the close button leads: the list's history may point at a description or the result screen it was
+    // opened from, which the list's own way out never returns to.
+    protected override void OnBackKey() => windowsManager.ShowStartMenu();
 }

@@ -9,7 +9,7 @@ internal static class ModSelectionScreenPage
 
     public static ModSelectionScreenController Build(SceneObject canvas, IReadOnlyList<ModCatalog.Entry> catalog, IReadOnlyList<ModPictureSet> pictures)
     {
-        var (root, controller, view) = canvas.Page<ModSelectionScreenController, ModSelectionScreenView>("ModSelectionScreen", Theme.Sky);
+        var (root, controller, view) = canvas.Page<ModSelectionScreenController, ModSelectionScreenView>("ModSelectionScreen", Theme.Sky, backByEscape: true);
         var (_, content, _) = root.ScrollStack("scroll", Theme.HeaderHeight, SceneKit.BannerRoom,
             new Padding(Theme.Margin, Theme.Margin, Theme.Margin, Theme.Margin));
         // No catalog (it could not be read): say so where the list would be.

@@ -3,7 +3,8 @@ using AddonShelf.Engine;
 
 namespace AddonShelf.App;
 
-/// <summary>The privacy policy: shown from the top with a fresh layout on every opening; accept closes it like the close button.</summary>
+/// <summary>The privacy policy: shown from the top with a fresh layout on every opening; accept closes it like the
+/// close button; "Change ad choices" opens the consent settings.</summary>
 public sealed class PrivacyScreenController : BaseScreenControllerWithClose
 {
     private new PrivacyScreenView? currentView;
@@ -18,12 +19,27 @@ public sealed class PrivacyScreenController : BaseScreenControllerWithClose
     {
         base.Subscribe();
         currentView?.AcceptButton.OnClick.AddListener(OnAcceptButtonClick);
+        currentView?.AdChoicesButton.OnClick.AddListener(OnAdChoicesButtonClick);
     }
 
     protected override void Unsubscribe()
     {
         currentView?.AcceptButton.OnClick.RemoveListener(OnAcceptButtonClick);
+        currentView?.AdChoicesButton.OnClick.RemoveListener(OnAdChoicesButtonClick);
         base.Unsubscribe();
+    }
+
+    /// <summary>The ad choices on the consent screen's settings, over the policy; back here on accept.</summary>
+    private void OnAdChoicesButtonClick()
+    {
+        soundsManager.PlayClick();
+        windowsManager.ShowAdChoices(() => view.Page.ShowPrevent());
+    }
+
+    // While the ad choices stand over the policy, the key would leave them over another page.
+    protected override void OnBackKey()
+    {
+        if (!windowsManager.IsConsentShown) base.OnBackKey();
     }
 
     public override void ShowThis(bool withoutHide = false)

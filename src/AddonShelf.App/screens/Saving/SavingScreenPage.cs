@@ -11,8 +11,10 @@ internal static class SavingScreenPage
         root.Scrim();
         var panel = root.PopupPanel(820, 360);
         var text = panel.Node("savingText");
-        text.Rect().Stretch(40, 40, 40, 40);
+        text.Rect().Stretch(40, 150, 40, 40);
         text.Localized("saving", Theme.Heading, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
+        // The blocks light up in turn for as long as the install runs.
+        panel.WorkingBlocks(230);
         return controller;
     }
 }

@@ -10,9 +10,12 @@ internal static class UniversalMessagePage
     {
         var (root, controller, view) = canvas.Page<UniversalMessageController, UniversalMessageView>("UniversalMessage");
         root.Scrim();
-        var panel = root.PopupPanel(900, 700);
-        var text = panel.Band("messageText", 60, 380);
+        // Room for a message that names a folder and says what to do; a longer one shrinks to fit.
+        var panel = root.PopupPanel(960, 1060);
+        var text = panel.Band("messageText", 60, 740);
         var label = text.Text("", Theme.Body, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
+        var fit = text.AddComponent<ShrinkToBox>();
+        fit.Largest = Theme.Body;
         var yes = panel.Node("yesButton");
         yes.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(420, Theme.ButtonHeight), new Vector2(0.5f, 0));
         view.Set("messageText", label).Set("yesButton", yes.Button("btn_ok"));

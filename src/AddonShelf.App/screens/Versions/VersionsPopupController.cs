@@ -26,6 +26,8 @@ public sealed class VersionsPopupController : BaseScreenController
 
     public void Hide() => windowsManager.HideVersionsPopup();
 
+    protected override void OnBackKey() => Hide();
+
     public void OnNoButtonClick()
     {
         soundsManager.PlayClick();

@@ -8,7 +8,7 @@ internal static class VersionsPopupPage
 {
     public static VersionsPopupController Build(SceneObject canvas)
     {
-        var (root, controller, view) = canvas.Page<VersionsPopupController, VersionsPopupView>("VersionsPopup");
+        var (root, controller, view) = canvas.Page<VersionsPopupController, VersionsPopupView>("VersionsPopup", backByEscape: true);
         var background = root.Node("background").Backdrop(Theme.Scrim);
         var panel = root.PopupPanel(900, 760);
         var title = panel.Band("title", 40, 100);

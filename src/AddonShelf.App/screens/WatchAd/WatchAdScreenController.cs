@@ -56,6 +56,13 @@ public sealed class WatchAdScreenController : BaseScreenController
         Hide();
     }
 
+    // The back key declines, as the back button does (the page under the popup handles the key on its own).
+    protected override void OnBackKey()
+    {
+        closedCallback?.Invoke();
+        Hide();
+    }
+
     public void OnYesButtonClick()
     {
         // Closing first: the closed callback runs, the click sounds once and the popup is gone before any ad.

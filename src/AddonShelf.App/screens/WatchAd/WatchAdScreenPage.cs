@@ -8,7 +8,7 @@ internal static class WatchAdScreenPage
 {
     public static WatchAdScreenController Build(SceneObject canvas)
     {
-        var (root, controller, view) = canvas.Page<WatchAdScreenController, WatchAdScreenView>("WatchAdScreen");
+        var (root, controller, view) = canvas.Page<WatchAdScreenController, WatchAdScreenView>("WatchAdScreen", backByEscape: true);
         var background = root.Node("background").Backdrop(Theme.Scrim);
         var panel = root.PopupPanel(920, 1040);
 
