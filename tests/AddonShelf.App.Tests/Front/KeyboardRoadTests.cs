@@ -52,8 +52,7 @@ public class KeyboardRoadTests
 
         Press(app, InstallPage + "/installModManuallyButton");
         app.Advance(0.1);
-        Assert.True(app.GamePlugin.WaitIdle(TimeSpan.FromSeconds(30)));
-        app.Host.Frame();
+        app.AwaitWorkers();
         Assert.Equal(new[] { "InstallScreenResult" }, app.VisiblePages());
         Assert.Equal(InstallScreenResultController.INSTALLED_TITLE, OutcomeKey(app));
         Assert.NotEmpty(GamePacks(app));

@@ -6,6 +6,8 @@ namespace AddonShelf.Desktop.Tests;
 [Collection(DisplayCollection.Name)]
 public sealed class KeyboardWindowTests
 {
+    private const string VantaClose = "AdsCanvas/VantaVideo/closeButton";
+
     /// <summary>Presses <paramref name="key"/> until the automation file shows the focus ring on <paramref name="path"/>.</summary>
     private static void FocusOn(AppProcess app, string path, string key = "Tab")
     {
@@ -54,11 +56,21 @@ public sealed class KeyboardWindowTests
         Press(app, Road.DescriptionInstall(6));
         Press(app, Road.WatchAdYes);
 
-        // The test video plays to its end, then its close button takes the focus like any control on top.
-        app.WaitFor(s => s.Find(Road.RewardedClose) is { Interactable: true, Text: "Close" }, "the rewarded video to end");
-        FocusOn(app, Road.RewardedClose);
-        app.Screenshot("e2e-keyboard-video-close");
-        app.Key("Return");
+        // The test video plays to its end, then its close button takes the focus like any control on top. Where the
+        // AdMob video is not loaded yet a Vanta video plays instead, or the install screen comes at once.
+        for (int ads = 0; ads < 3; ads++)
+        {
+            var s = app.WaitFor(x => x.Find(Road.RewardedClose) is { Interactable: true, Text: "Close" }
+                || x.Find(VantaClose) is { Interactable: true }
+                || (!Road.FullScreenAdShown(x) && x.ActivePage == "InstallScreen"), "the rewarded video to end");
+            var close = s.Find(Road.RewardedClose) is { Interactable: true, Text: "Close" } ? Road.RewardedClose
+                : s.Find(VantaClose) is { Interactable: true } ? VantaClose : null;
+            if (close == null) break;
+            FocusOn(app, close);
+            app.Screenshot("e2e-keyboard-video-close");
+            app.Key("Return");
+            app.WaitFor(x => x.Find(close) == null, "the video to close");
+        }
 
         app.WaitForPage("InstallScreen");
         FocusOn(app, Road.ManualInstall);
