@@ -17,7 +17,11 @@ var logging = folders.ContinueWith(f =>
     return platformLog;
 }, TaskScheduler.Default);
 var options = StartOptions.Parse(args, log);
-var windowOptions = WindowOptions.FromEnvironment(log);
+// The window opens where it was last closed; the config folder says where that was.
+var windowOptions = WindowOptions.FromEnvironment(log) with
+{
+    PlacementFile = Path.Combine(folders.GetAwaiter().GetResult().ConfigPath, WindowPlacementFile.FileName),
+};
 
 // Composing the scene (settings, string tables, catalog, objects) touches no Raylib, so it runs on a worker while
 // the window opens; the UI system is attached and the scene started on this thread, the one that owns the window.

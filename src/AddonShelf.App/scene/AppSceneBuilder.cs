@@ -33,9 +33,10 @@ public static class AppSceneBuilder
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.BarColor = Theme.Bars;
         canvas.BackgroundColor = Theme.Sky;
+        canvas.Backdrop = BackdropArt.Landscape;
 
         // The start page: nothing refers to it; it registers itself on its first frame.
-        LoadingScreenPage.Build(canvasObject);
+        var loading = LoadingScreenPage.Build(canvasObject);
         var mainMenu = MainMenuPage.Build(canvasObject);
         var pictures = content.Pictures;
         var modSelection = ModSelectionScreenPage.Build(canvasObject, content.Catalog, pictures);
@@ -71,6 +72,7 @@ public static class AppSceneBuilder
             .Set("myAddonsScreenController", myAddons)
             .Set("packRemovedScreenController", packRemoved)
             .Set("gameFolderScreenController", gameFolder);
+        appCore.AddComponent<ConfigFolderNotice>().Set("startPage", loading.SceneObject.GetComponent<UIPage>()!).Set("message", message);
         AdsCanvasPage.Build(scene);
 
         return new AppSceneObjects(appCore, ads, canvasObject, windows);

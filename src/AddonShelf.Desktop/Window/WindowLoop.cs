@@ -7,7 +7,7 @@ namespace AddonShelf.Desktop;
 /// <summary>
 /// The window's main loop. Every frame slot (the display's rate): input, one scene frame, and a redraw only
 /// when the draw list or the window size changed. An unchanged frame is not drawn or swapped and the loop
-/// sleeps until the next slot, so an idle window costs little. The close button ends the loop; Escape never does.
+/// sleeps until the next slot, so an idle window costs little. The close button and Ctrl+Q end the loop; Escape never does.
 /// </summary>
 public sealed class WindowLoop
 {
@@ -61,6 +61,7 @@ public sealed class WindowLoop
             scene.Tick();
             if (measuring) measure!.Ticked(clock.NowTicks);
             FramesRun++;
+            if (window.Input.QuitRequested) break;
 
             var list = content.DrawList();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
