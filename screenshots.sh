@@ -29,6 +29,7 @@ shot() { # page lang WxH
   mkdir -p "$tmp/config" "$tmp/data" "$tmp/state" "$tmp/game"
   if [ -n "${GAME:-}" ]; then cp -r "$GAME/." "$tmp/game/"; fi
   printf '{"IsAdmobNpa":"0","IsVantaAdsConsent":"true","locale":"%s"}\n' "$lang" > "$tmp/config/settings.json"
+  printf '{"x":0,"y":0,"width":%s,"height":%s}\n' "$w" "$h" > "$tmp/config/window.json"
   ADDONSHELF_CONFIG_DIR=$tmp/config ADDONSHELF_DATA_DIR=$tmp/data ADDONSHELF_STATE_DIR=$tmp/state \
   ADDONSHELF_GAME_DIR=$tmp/game ADDONSHELF_AUTOMATION=$tmp/auto.json ADDONSHELF_SAFE_AREA_INSET=${INSET:-} \
   xvfb-run -a -s "-screen 0 $((w + 40))x$((h + 40))x24" bash -c '

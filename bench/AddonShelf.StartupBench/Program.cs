@@ -116,6 +116,9 @@ Run Launch(string exe, long? exitAfterFrames, string? page = null, int? measureF
     if (measureFrames != null) psi.Environment["ADDONSHELF_MEASURE_FRAMES"] = measureFrames.Value.ToString(CultureInfo.InvariantCulture);
     psi.Environment["ADDONSHELF_AUTOMATION"] = Path.Combine(scratch, "automation.json");
     foreach (var v in new[] { "CONFIG", "DATA", "STATE" }) psi.Environment[$"ADDONSHELF_{v}_DIR"] = Path.Combine(scratch, v.ToLowerInvariant());
+    // The app's window the size of the bare one (450 x 800), as if it had been left so: the same pixels to fill.
+    Directory.CreateDirectory(Path.Combine(scratch, "config"));
+    File.WriteAllText(Path.Combine(scratch, "config", "window.json"), """{"width": 450, "height": 800}""");
     if (exitAfterFrames != null) psi.Environment["ADDONSHELF_EXIT_AFTER_FRAMES"] = exitAfterFrames.Value.ToString(CultureInfo.InvariantCulture);
     var watch = Stopwatch.StartNew();
     var p = new Process { StartInfo = psi };

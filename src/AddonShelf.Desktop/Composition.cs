@@ -25,6 +25,10 @@ internal sealed class Composition : IDisposable
 
     public static Composition Build(Scene scene, AppFolders folders, ILog log, StartOptions options, WindowOptions windowOptions, FileInbox? files = null)
     {
+        if (folders.HomeNote is { } homeNote) log.Warning(homeNote);
+        // Found out before the settings are read, so the screen that says so does not wait for the disk.
+        if (folders.ConfigProblem is { } problem)
+            log.Warning($"The config folder {folders.ConfigPath} cannot be written ({problem}); choices made now last only until the app closes");
         var services = DesktopServices.Load(scene, folders, log, new DesktopServiceOptions { Title = windowOptions.Title, LoadContent = !options.Gallery, Files = files, DesktopMenu = true });
         if (options.Gallery)
         {

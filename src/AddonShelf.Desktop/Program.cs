@@ -59,7 +59,11 @@ var serving = Task.Run(() => instance?.Serve(handed =>
 }));
 foreach (var f in options.Files) files.Post(f, FileSource.CommandLine);
 
-var windowOptions = WindowOptions.FromEnvironment(log);
+// The window opens where it was last closed; the config folder says where that was.
+var windowOptions = WindowOptions.FromEnvironment(log) with
+{
+    PlacementFile = Path.Combine(folders.ConfigPath, WindowPlacementFile.FileName),
+};
 
 // Composing the scene (settings, string tables, catalog, objects) touches no Raylib, so it runs on a worker while
 // the window opens; the UI system is attached and the scene started on this thread, the one that owns the window.

@@ -5,7 +5,7 @@ namespace AddonShelf.Desktop.Tests;
 [Collection(DisplayCollection.Name)]
 public sealed class AppWindowTests
 {
-    private const string Shape = @"^\{""frame"": \d+, ""activePage"": (null|""[^""]*""), ""elements"": \[(\{""path"": ""[^""]+"", ""kind"": ""[^""]+"", ""text"": (null|"".*?""), ""rect"": \[-?[\d.]+, -?[\d.]+, -?[\d.]+, -?[\d.]+\], ""interactable"": (true|false)\}(, )?)*\]\}$";
+    private const string Shape = @"^\{""frame"": \d+, ""activePage"": (null|""[^""]*""), ""elements"": \[(\{""path"": ""[^""]+"", ""kind"": ""[^""]+"", ""text"": (null|"".*?""), ""rect"": \[-?[\d.]+, -?[\d.]+, -?[\d.]+, -?[\d.]+\], ""interactable"": (true|false), ""focused"": (true|false)\}(, )?)*\]\}$";
 
     [SkippableFact]
     public void The_window_starts_writes_its_automation_file_survives_escape_and_quits_on_close()
@@ -15,6 +15,10 @@ public sealed class AppWindowTests
         var first = app.WaitFor(s => s.Frame >= 1, "the first frame");
         Assert.Matches(Shape, first.Raw);
         Assert.Contains(app.Log, l => l.StartsWith("First frame drawn after "));
+        // stderr is the app's log alone: no ALSA search steps, no Raylib lines of its own; a missing sound device is one line.
+        Assert.DoesNotContain(app.Log, l => l.StartsWith("ALSA lib") || l.StartsWith("INFO: ") || l.StartsWith("WARNING: "));
+        var sound = app.Log.Where(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.True(sound.Count == 0 || sound.SequenceEqual(new[] { "No audio device: sounds are skipped" }), string.Join('\n', sound));
 
         app.Key("Escape");
         // Events arrive in order: once the resized frame is in the file, the Escape before it has been handled.

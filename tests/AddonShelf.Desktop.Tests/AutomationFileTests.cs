@@ -17,13 +17,13 @@ public class AutomationFileTests : IDisposable
     {
         var text = AutomationFile.Format(812, "MainMenu", new[]
         {
-            new AutomationElement("Canvas/MainMenu/toModsButton", "Button", "Mods", new RectF(40, 612.5f, 370, 50.25f), true),
+            new AutomationElement("Canvas/MainMenu/toModsButton", "Button", "Mods", new RectF(40, 612.5f, 370, 50.25f), true, Focused: true),
             new AutomationElement("Canvas/MainMenu/title", "Label", null, new RectF(0, 0, 450, 80), false),
         });
         Assert.Equal(
             "{\"frame\": 812, \"activePage\": \"MainMenu\", \"elements\": [" +
-            "{\"path\": \"Canvas/MainMenu/toModsButton\", \"kind\": \"Button\", \"text\": \"Mods\", \"rect\": [40, 612.5, 370, 50.25], \"interactable\": true}, " +
-            "{\"path\": \"Canvas/MainMenu/title\", \"kind\": \"Label\", \"text\": null, \"rect\": [0, 0, 450, 80], \"interactable\": false}]}",
+            "{\"path\": \"Canvas/MainMenu/toModsButton\", \"kind\": \"Button\", \"text\": \"Mods\", \"rect\": [40, 612.5, 370, 50.25], \"interactable\": true, \"focused\": true}, " +
+            "{\"path\": \"Canvas/MainMenu/title\", \"kind\": \"Label\", \"text\": null, \"rect\": [0, 0, 450, 80], \"interactable\": false, \"focused\": false}]}",
             text);
     }
 

@@ -58,6 +58,18 @@ public class WindowPartsTests
         Assert.Contains("ADDONSHELF_EXIT_AFTER_FRAMES", Assert.Single(sink.Texts(LogLevel.Warning)));
     }
 
+    [Theory]
+    [InlineData(TraceLogLevel.Info, "TEXTURE: [ID 3] Texture loaded successfully", false, null)]
+    [InlineData(TraceLogLevel.Debug, "anything", false, null)]
+    [InlineData(TraceLogLevel.Warning, "AUDIO: Failed to initialize playback device", true, null)]
+    [InlineData(TraceLogLevel.Warning, "AUDIO: Failed to initialize playback device", false, "Raylib: AUDIO: Failed to initialize playback device")]
+    [InlineData(TraceLogLevel.Warning, "SHADER: [ID 4] Failed to compile", true, "Raylib: SHADER: [ID 4] Failed to compile")]
+    [InlineData(TraceLogLevel.Error, "GLFW: Error: 65544", false, "Raylib: GLFW: Error: 65544")]
+    public void Raylib_messages_become_log_warnings_without_the_chatter(TraceLogLevel level, string message, bool quietAudio, string? line)
+    {
+        Assert.Equal(line, RaylibLog.LineFor(level, message, quietAudio));
+    }
+
     [Fact]
     public void Default_window_is_a_portrait_450_by_800_named_AddonShelf()
     {

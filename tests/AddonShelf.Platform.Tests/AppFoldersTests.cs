@@ -85,4 +85,77 @@ public sealed class AppFoldersTests
         Assert.Equal(Path.TrimEndingDirectorySeparator(Path.GetFullPath(expected)), folders.AssetsPath);
         Assert.All(new[] { folders.DataPath, folders.ConfigPath, folders.StatePath }, p => Assert.True(Path.IsPathFullyQualified(p)));
     }
+
+    [Theory]
+    [InlineData(null, "HOME is not set")]
+    [InlineData("", "HOME is not set")]
+    [InlineData("   ", "HOME is not set")]
+    [InlineData("home/ann", "HOME is \"home/ann\", which is not an absolute path")]
+    [InlineData(".", "HOME is \".\", which is not an absolute path")]
+    public void Without_a_usable_home_variable_the_user_database_gives_the_home(string? home, string why)
+    {
+        var env = new Dictionary<string, string?> { ["HOME"] = home };
+        var folders = new AppFolders(env, Exe, HostOs.Linux, () => "/srv/users/ann");
+
+        Assert.Equal("/srv/users/ann/.config/addonshelf", folders.ConfigPath);
+        Assert.Equal("/srv/users/ann/.local/share/addonshelf", folders.DataPath);
+        Assert.Equal("/srv/users/ann/.local/state/addonshelf", folders.StatePath);
+        Assert.Equal($"{why}; the home folder /srv/users/ann is taken from the user database", folders.HomeNote);
+    }
+
+    [Fact]
+    public void A_usable_home_variable_is_taken_without_asking_the_user_database()
+    {
+        var folders = new AppFolders(new Dictionary<string, string?> { ["HOME"] = Home }, Exe, HostOs.Linux,
+            () => throw new InvalidOperationException("the user database was asked"));
+
+        Assert.Equal("/home/ann/.config/addonshelf", folders.ConfigPath);
+        Assert.Null(folders.HomeNote);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("relative/home")]
+    public void With_no_home_anywhere_the_folders_go_under_the_temporary_folder_never_the_current_one(string? fromDatabase)
+    {
+        var folders = new AppFolders(new Dictionary<string, string?>(), Exe, HostOs.Linux, () => fromDatabase);
+
+        var temp = Path.Combine(Path.GetTempPath(), "addonshelf-home-" + Environment.UserName);
+        Assert.StartsWith(temp + Path.DirectorySeparatorChar, folders.ConfigPath);
+        Assert.StartsWith(temp + Path.DirectorySeparatorChar, folders.DataPath);
+        Assert.Contains(temp, folders.HomeNote);
+    }
+
+    [Fact]
+    public void The_real_user_database_knows_this_user()
+    {
+        var home = UserHome.FromUserDatabase();
+        Assert.NotNull(home);
+        Assert.True(Path.IsPathFullyQualified(home), home);
+    }
+
+    [Fact]
+    public void A_config_folder_that_can_be_written_has_no_problem_and_is_left_as_it_was()
+    {
+        using var temp = new TempFolder();
+        var config = Path.Combine(temp.Path, "config");
+        var folders = Linux($"ADDONSHELF_CONFIG_DIR={config}");
+
+        Assert.Null(folders.ConfigProblem);
+        Assert.True(Directory.Exists(config));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(config));
+    }
+
+    [Fact]
+    public void A_config_folder_that_cannot_be_made_is_a_problem_with_the_reason()
+    {
+        using var temp = new TempFolder();
+        // A file where a folder of the path should be: no one can create the config folder, an administrator neither.
+        var blocker = Path.Combine(temp.Path, "blocker");
+        File.WriteAllText(blocker, "");
+        var folders = Linux($"ADDONSHELF_CONFIG_DIR={Path.Combine(blocker, "config")}");
+
+        Assert.False(string.IsNullOrWhiteSpace(folders.ConfigProblem));
+        Assert.False(folders.ConfigProblem!.EndsWith('.'), folders.ConfigProblem);
+    }
 }

@@ -34,9 +34,10 @@ public static class AppSceneBuilder
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.BarColor = Theme.Bars;
         canvas.BackgroundColor = Theme.Sky;
+        canvas.Backdrop = BackdropArt.Landscape;
 
         // The start page: nothing refers to it; it registers itself on its first frame.
-        LoadingScreenPage.Build(canvasObject);
+        var loading = LoadingScreenPage.Build(canvasObject);
         var mainMenu = MainMenuPage.Build(canvasObject);
         var pictures = content.Pictures;
         var modSelection = ModSelectionScreenPage.Build(canvasObject, content.Catalog, pictures);
@@ -81,6 +82,7 @@ public static class AppSceneBuilder
         SceneObject[] Pages(params string[] names) => names.Select(n => canvasObject.Find(n)).OfType<SceneObject>().ToArray();
         ownFiles.Set("busyPages", Pages("LoadingScreen", "ConsentScreen", "OpenFileScreen", "SavingScreen", "WatchAdScreen", "LanguagePopup", "VersionsPopup", "UniversalMessage"))
             .Set("afterInstallPages", Pages("InstallScreenResult", "WorldsScreen"));
+        appCore.AddComponent<ConfigFolderNotice>().Set("startPage", loading.SceneObject.GetComponent<UIPage>()!).Set("message", message);
         AdsCanvasPage.Build(scene);
 
         return new AppSceneObjects(appCore, ads, canvasObject, windows);

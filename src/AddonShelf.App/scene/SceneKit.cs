@@ -64,6 +64,8 @@ public static class SceneKit
         l.Color = color ?? Theme.Ink;
         l.HorizontalAlignment = align;
         l.VerticalAlignment = valign;
+        // Centred text is a title, a caption or a hint: its lines are balanced, so no word stands alone on the last one.
+        l.Balance = align == HorizontalAlign.Center;
         l.RaycastTarget = false;
         return l;
     }
@@ -152,8 +154,9 @@ public static class SceneKit
         grass.Fill(Theme.GrassLight);
         var title = header.Node("title");
         title.Rect().Stretch(leftInset, 0, rightInset, 28);
+        // One rule for every header: the title size, smaller only as far as a long title needs to fit between the buttons.
         title.Localized(titleKey, Theme.Title, Theme.OnDark, HorizontalAlign.Center, VerticalAlign.Middle);
-        title.ShrinkToFit(Theme.Title, Theme.Heading - 8);
+        title.ShrinkToFit(Theme.Title, Theme.Small);
         return header;
     }
 
@@ -193,15 +196,8 @@ public static class SceneKit
         return o.Button("btn_back", Theme.ButtonKind.Secondary, Theme.Small).WithIcon(Icons.Back);
     }
 
-    /// <summary>A header whose title is set in the heading size, for titles that may run long.</summary>
-    public static SceneObject LongTitleHeader(this SceneObject page, string titleKey)
-    {
-        var header = page.Header(titleKey, TitleInset, TitleInset);
-        var title = header.Find("title")!;
-        title.GetComponent<Label>()!.FontSize = Theme.Heading;
-        title.ShrinkToFit(Theme.Heading);
-        return header;
-    }
+    /// <summary>A header with a back button for a title that may run long (a mod's name): the one rule of every header.</summary>
+    public static SceneObject LongTitleHeader(this SceneObject page, string titleKey) => page.Header(titleKey, TitleInset, TitleInset);
 
     /// <summary>Keeps the page's content clear of notches: the page's own rectangle follows the safe area.</summary>
     public static SceneObject InSafeArea(this SceneObject page)
@@ -238,6 +234,8 @@ public static class SceneKit
         var scroll = parent.Node(name);
         scroll.Rect().Stretch(margin, bottom, margin, top);
         var view = scroll.AddComponent<ScrollView>();
+        // A margin beside the viewport has room for the bar, so it covers none of the content.
+        view.ScrollbarOutside = margin > 0;
         var content = scroll.Node("content");
         content.Rect().TopBand(0);
         var stack = content.AddComponent<VerticalStack>();

@@ -19,8 +19,12 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
     public RaylibAudioPlayer(ILog log)
     {
         this.log = log;
-        Raylib.InitAudioDevice();
-        IsReady = Raylib.IsAudioDeviceReady();
+        AlsaErrors.Silence();
+        using (RaylibLog.QuietAudio())
+        {
+            Raylib.InitAudioDevice();
+            IsReady = Raylib.IsAudioDeviceReady();
+        }
         if (!IsReady) log.Info("No audio device: sounds are skipped");
     }
 

@@ -9,7 +9,7 @@ namespace AddonShelf.Desktop;
 
 /// <summary>
 /// The automation file: what the window shows, for end-to-end tests and people automating the app.
-/// {"frame": 812, "activePage": "MainMenu", "elements": [{"path": "...", "kind": "Button", "text": "Mods", "rect": [x, y, w, h], "interactable": true}, ...]}
+/// {"frame": 812, "activePage": "MainMenu", "elements": [{"path": "...", "kind": "Button", "text": "Mods", "rect": [x, y, w, h], "interactable": true, "focused": false}, ...]}
 /// Rewritten atomically (a new temporary file, then a rename), so a reader never sees half a file.
 /// </summary>
 public sealed class AutomationFile
@@ -46,7 +46,8 @@ public sealed class AutomationFile
             sb.Append(", \"text\": ").Append(Str(e.Text));
             sb.Append(", \"rect\": [").Append(Num(e.Rect.X)).Append(", ").Append(Num(e.Rect.Y)).Append(", ")
               .Append(Num(e.Rect.W)).Append(", ").Append(Num(e.Rect.H)).Append(']');
-            sb.Append(", \"interactable\": ").Append(e.Interactable ? "true" : "false").Append('}');
+            sb.Append(", \"interactable\": ").Append(e.Interactable ? "true" : "false");
+            sb.Append(", \"focused\": ").Append(e.Focused ? "true" : "false").Append('}');
         }
         sb.Append("]}");
         return sb.ToString();

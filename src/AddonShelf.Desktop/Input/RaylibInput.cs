@@ -5,11 +5,15 @@ namespace AddonShelf.Desktop;
 
 /// <summary>
 /// The window's input as the engine sees it: the mouse is the finger, keys come from Raylib's key queue so a
-/// tap shorter than a frame is not lost, and Escape is the back key.
+/// tap shorter than a frame is not lost, and Escape is the back key. Ctrl+Q asks the window to quit.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
     private float lastX = float.NaN, lastY = float.NaN;
+    private bool ctrlWasDown, shiftWasDown;
+
+    /// <summary>Ctrl+Q was pressed: the loop ends as the close button ends it.</summary>
+    public bool QuitRequested { get; private set; }
 
     public void Poll(InputFrame frame)
     {
@@ -34,13 +38,27 @@ public sealed class RaylibInput : IInputSource
 
         frame.Wheel = Raylib.GetMouseWheelMove();
 
+        // A modifier counts when it is held now, was held at the last frame or went down earlier in this frame's
+        // queue: a quick Ctrl+Q or Shift+Tab is pressed and let go between two frames, often with the modifier in the
+        // frame before.
+        bool ctrlDown = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool ctrl = ctrlDown || ctrlWasDown;
+        ctrlWasDown = ctrlDown;
+        bool shiftDown = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        frame.Shift = shiftDown || shiftWasDown;
+        shiftWasDown = shiftDown;
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
-            // Ctrl+V pastes: the clipboard's text arrives as if it had been typed.
-            if (key == KeyboardKey.V && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
-                AddText(frame, Raylib.GetClipboardText_());
-            frame.KeysPressed.Add(Map(key));
+            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = true;
+            else if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift) frame.Shift = true;
+            else if (key == KeyboardKey.Q && ctrl) QuitRequested = true;
+            else
+            {
+                // Ctrl+V pastes: the clipboard's text arrives as if it had been typed.
+                if (key == KeyboardKey.V && ctrl) AddText(frame, Raylib.GetClipboardText_());
+                frame.KeysPressed.Add(Map(key));
+            }
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             AddText(frame, char.ConvertFromUtf32(c));

@@ -34,11 +34,13 @@ public sealed class DesktopWindow : IDisposable
             }
             return library;
         });
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.RouteTo(log);
         // The audio device is Raylib's too but not bound to the window or its thread: probing the sound system
         // overlaps with opening the window as well.
         var audio = Task.Run(() => new RaylibAudioPlayer(log));
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // A window that is placed opens hidden, so it is first seen at its place and size.
+        bool placed = options.PlacementFile != null;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (placed ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -46,6 +48,7 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("The window could not be opened: no display (is DISPLAY set?)");
         }
         Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
+        if (placed) Place(options.PlacementFile!);
         SetIcon(AddonShelf.App.AppIcon.Picture);
         // Escape is the app's back key; only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -58,6 +61,46 @@ public sealed class DesktopWindow : IDisposable
         Input = new RaylibInput();
         Screen = RaylibScreen.FromEnvironment(log);
         Audio = audio.GetAwaiter().GetResult();
+    }
+
+    private void Place(string file)
+    {
+        var monitors = UsableMonitors();
+        var saved = WindowPlacementFile.Load(file, Log);
+        var r = saved == null
+            ? WindowPlacer.First(monitors[0], Options.MinWidth, Options.MinHeight)
+            : WindowPlacer.Restore(saved, monitors, Options.MinWidth, Options.MinHeight);
+        Raylib.SetWindowSize(r.W, r.H);
+        Raylib.SetWindowPosition(r.X, r.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Log.Info($"Window {r.W}x{r.H} at {r.X},{r.Y}: {(saved == null ? $"sized from the usable {monitors[0].W}x{monitors[0].H} of the monitor" : "where it was last closed")}");
+    }
+
+    /// <summary>Each monitor less the panels and task bars where the window manager says so; the window's own monitor first.</summary>
+    private static List<PixelRect> UsableMonitors()
+    {
+        var work = WorkArea.Current();
+        int current = Raylib.GetCurrentMonitor(), count = Math.Max(1, Raylib.GetMonitorCount());
+        var list = new List<PixelRect>();
+        foreach (int m in new[] { current }.Concat(Enumerable.Range(0, count).Where(i => i != current)))
+        {
+            var p = Raylib.GetMonitorPosition(m);
+            var monitor = new PixelRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            if (monitor.W <= 0 || monitor.H <= 0) continue;
+            var usable = work is { } w ? monitor.Intersect(w) : monitor;
+            list.Add(usable.Area > 0 ? usable : monitor);
+        }
+        if (list.Count == 0) list.Add(new PixelRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        return list;
+    }
+
+    /// <summary>Remembers where the window is for the next start; a minimised or maximised window keeps the last place.</summary>
+    private void RememberPlace()
+    {
+        if (Options.PlacementFile == null || Raylib.IsWindowMinimized() || Raylib.IsWindowMaximized() || Raylib.IsWindowFullscreen()) return;
+        var p = Raylib.GetWindowPosition();
+        WindowPlacementFile.Save(Options.PlacementFile,
+            new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y), Log);
     }
 
     /// <summary>Gives the window our own picture; the window system copies the pixels.</summary>
@@ -99,6 +142,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        RememberPlace();
         Audio.Dispose();
         Renderer.Dispose();
         Fonts.Dispose();

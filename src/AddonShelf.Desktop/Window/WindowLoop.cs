@@ -8,7 +8,7 @@ namespace AddonShelf.Desktop;
 /// <summary>
 /// The window's main loop. Every frame slot (the display's rate): input, one scene frame, and a redraw only
 /// when the draw list or the window size changed. An unchanged frame is not drawn or swapped and the loop
-/// sleeps until the next slot, so an idle window costs little. The close button ends the loop; Escape never does.
+/// sleeps until the next slot, so an idle window costs little. The close button and Ctrl+Q end the loop; Escape never does.
 /// Files dropped onto the window go to the file inbox, the same way in as the command line's.
 /// </summary>
 public sealed class WindowLoop
@@ -70,6 +70,7 @@ public sealed class WindowLoop
             scene.Tick();
             if (measuring) measure!.Ticked(clock.NowTicks);
             FramesRun++;
+            if (window.Input.QuitRequested) break;
 
             var list = content.DrawList();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

@@ -15,6 +15,10 @@ public sealed record WindowOptions
     public int Height { get; init; } = 800;
     public int MinWidth { get; init; } = 270;
     public int MinHeight { get; init; } = 480;
+    /// <summary>Where the window's place is remembered between runs. When set, <see cref="Width"/> and <see cref="Height"/>
+    /// give way: the window opens where it was last closed, or, the first time, sized from the monitor
+    /// (<see cref="WindowPlacer"/>); its place is written there when it closes.</summary>
+    public string? PlacementFile { get; init; }
     /// <summary>Where the automation file goes; null writes none.</summary>
     public string? AutomationPath { get; init; }
     /// <summary>The loop ends after this many frames; null runs until the window is closed.</summary>

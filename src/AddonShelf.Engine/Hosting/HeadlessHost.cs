@@ -131,9 +131,10 @@ public sealed class HeadlessHost
     /// <summary>Presses the back key (Escape) for one frame.</summary>
     public void PressBack() => PressKey(Key.Escape);
 
-    public void PressKey(Key key)
+    /// <summary>Presses a key (with Shift when asked) for one frame.</summary>
+    public void PressKey(Key key, bool withShift = false)
     {
-        Input.PressKey(key);
+        Input.PressKey(key, withShift);
         Frame();
     }
 

@@ -10,6 +10,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly List<Key> keys = new();
     private readonly List<char> chars = new();
     private float wheel;
+    private bool shift;
 
     public float PointerX { get; private set; }
     public float PointerY { get; private set; }
@@ -38,7 +39,12 @@ public sealed class ScriptedInput : IInputSource
 
     public void Wheel(float amount) => wheel += amount;
 
-    public void PressKey(Key key) => keys.Add(key);
+    /// <summary>Queues a key for the next frame, with Shift held when <paramref name="withShift"/>.</summary>
+    public void PressKey(Key key, bool withShift = false)
+    {
+        keys.Add(key);
+        shift |= withShift;
+    }
 
     /// <summary>Types the text's characters, as the window's character queue delivers them.</summary>
     public void Type(string text) => chars.AddRange(text);
@@ -52,10 +58,12 @@ public sealed class ScriptedInput : IInputSource
         frame.PointerEvents.AddRange(events);
         frame.KeysPressed.AddRange(keys);
         frame.CharsTyped.AddRange(chars);
+        frame.Shift = shift;
         frame.Wheel = wheel;
         events.Clear();
         keys.Clear();
         chars.Clear();
         wheel = 0;
+        shift = false;
     }
 }

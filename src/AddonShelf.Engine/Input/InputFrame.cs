@@ -16,6 +16,8 @@ public sealed class InputFrame
     public List<Key> KeysPressed { get; } = new();
     /// <summary>Characters typed this frame, in order, from the window's character queue (what a text field takes).</summary>
     public List<char> CharsTyped { get; } = new();
+    /// <summary>Shift was held with this frame's keys (Shift+Tab steps the focus back).</summary>
+    public bool Shift { get; set; }
 
     public bool WasPressed(Key k) => KeysPressed.Contains(k);
 
@@ -24,6 +26,7 @@ public sealed class InputFrame
         PointerEvents.Clear();
         KeysPressed.Clear();
         CharsTyped.Clear();
+        Shift = false;
         Wheel = 0;
     }
 }

@@ -4,7 +4,8 @@ namespace AddonShelf.Engine;
 
 /// <summary>
 /// The root of a UI tree. Its design space (1080 × 1920 unless told otherwise) is scaled uniformly to fit the
-/// window and centred; what the window has beyond it are bars in <see cref="BarColor"/>.
+/// window and centred; what the window has beyond it are bars in <see cref="BarColor"/>, or the canvas's
+/// <see cref="Backdrop"/> seen through them.
 /// Canvases on several roots are drawn in <see cref="SortOrder"/>, then root order; the last drawn is on top.
 /// </summary>
 public sealed class Canvas : Component
@@ -13,10 +14,14 @@ public sealed class Canvas : Component
 
     private UiSystem? system;
     internal FillRect? backgroundCommand, barCommand0, barCommand1;
+    internal DrawTexture? backdropCommand0, backdropCommand1;
 
     public float ReferenceWidth { get; set; } = DefaultReferenceWidth;
     public float ReferenceHeight { get; set; } = DefaultReferenceHeight;
     public Rgba BarColor { get; set; } = Rgba.Hex(0x101418);
+    /// <summary>A picture behind the canvas, scaled to cover the whole window (its bottom edge on the window's bottom,
+    /// centred across) and seen where the bars are; none leaves the bars plain.</summary>
+    public Texture? Backdrop { get; set; }
     /// <summary>What the canvas area is cleared to before anything is drawn on it.</summary>
     public Rgba BackgroundColor { get; set; } = Rgba.Hex(0x2B2F33);
     public int SortOrder { get; set; }
@@ -93,6 +98,16 @@ public sealed class Canvas : Component
             bars[n++] = new RectF(0, a.Bottom, w, h - a.Bottom);
         }
         return n;
+    }
+
+    /// <summary>The part of <see cref="Backdrop"/> (in its pixels) that shows in a window rectangle, for a backdrop of this size.</summary>
+    public RectF BackdropSource(RectF window, int backdropWidth, int backdropHeight)
+    {
+        float w = WindowWidth, h = WindowHeight;
+        float s = MathF.Max(w / backdropWidth, h / backdropHeight);
+        if (s <= 0) return default;
+        float left = (w - backdropWidth * s) / 2, top = h - backdropHeight * s;
+        return new RectF((window.X - left) / s, (window.Y - top) / s, window.W / s, window.H / s);
     }
 
     protected internal override void OnCreated()

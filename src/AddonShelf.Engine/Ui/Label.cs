@@ -14,7 +14,7 @@ public sealed class Label : Graphic
     private Rgba linkColor = Rgba.Hex(0x4FC3F7);
     private HorizontalAlign horizontal;
     private VerticalAlign vertical;
-    private bool wrap = true, underlineLinks = true;
+    private bool wrap = true, underlineLinks = true, balance;
 
     private readonly List<LineInfo> lines = new();
     private readonly List<LinkBox> linkBoxes = new();
@@ -57,6 +57,9 @@ public sealed class Label : Graphic
     public VerticalAlign VerticalAlignment { get => vertical; set => Set(ref vertical, value); }
     public bool Wrap { get => wrap; set { Set(ref wrap, value); textVersion++; } }
     public bool UnderlineLinks { get => underlineLinks; set => Set(ref underlineLinks, value); }
+    /// <summary>Wrapped lines are made as even as the same number of lines allows, so no word is left alone on the last
+    /// line of a title or a caption. Paragraphs keep the fullest lines.</summary>
+    public bool Balance { get => balance; set { Set(ref balance, value); textVersion++; } }
 
     internal override string? AutomationText => plain;
 
@@ -118,6 +121,29 @@ public sealed class Label : Graphic
             if (lx >= x0 && lx < x0 + box.W && ly >= y0 && ly < y0 + lh) return box.Link;
         }
         return -1;
+    }
+
+    /// <summary>Where link <paramref name="index"/> is drawn, in window pixels (its first piece when it wraps); empty when it is not.</summary>
+    public RectF LinkWindowRect(int index)
+    {
+        if (index < 0 || index >= links.Length || SceneObject == null) return default;
+        var rect = GetComponent<UiRect>();
+        var canvas = rect?.Canvas;
+        if (rect == null || canvas == null || canvas.Scale <= 0) return default;
+        float scale = canvas.Scale;
+        var win = rect.WindowRect;
+        var m = Measurer;
+        float width = win.W / scale, height = win.H / scale;
+        EnsureLayout(width, m);
+        float lh = LineHeight(m);
+        float top = TextTop(height, lh);
+        foreach (var box in linkBoxes)
+        {
+            if (box.Link != index) continue;
+            float x0 = LineX(lines[box.Line].Width, width) + box.X;
+            return new RectF(win.X + x0 * scale, win.Y + (top + box.Line * lh) * scale, box.W * scale, lh * scale);
+        }
+        return default;
     }
 
     /// <summary>The id of the link under a window point (top-left origin), or null.</summary>
@@ -204,7 +230,8 @@ public sealed class Label : Graphic
         for (int i = 0; i <= plain.Length; i++)
         {
             if (i < plain.Length && plain[i] != '\n') continue;
-            WrapParagraph(start, i, wrap ? width : float.PositiveInfinity, m);
+            if (!wrap) AddLine(start, i, m);
+            else if (!balance || !WrapBalanced(start, i, width, m)) WrapParagraph(start, i, width, m);
             start = i + 1;
         }
         for (int li = 0; li < lines.Count; li++)
@@ -228,6 +255,54 @@ public sealed class Label : Graphic
         while (end > start && plain[end - 1] == ' ') end--;
         string t = plain.Substring(start, end - start);
         lines.Add(new LineInfo(start, end - start, t, m.MeasureWidth(t, fontSize)));
+    }
+
+    /// <summary>
+    /// Breaks a paragraph into as many lines as filling them would, but as even as possible: of the ways to break it
+    /// at spaces into that many lines that fit, the one with the least sum of squared room left on each line, the last
+    /// one included. False when filling needs no break, or must break inside a word; the paragraph is filled then.
+    /// </summary>
+    private bool WrapBalanced(int start, int end, float maxWidth, ITextMeasurer m)
+    {
+        if (start == end || Width(start, end, m) <= maxWidth) return false;
+        var words = new List<(int Start, int End)>();
+        for (int i = start; i < end;)
+        {
+            while (i < end && plain[i] == ' ') i++;
+            if (i >= end) break;
+            int s0 = i;
+            while (i < end && plain[i] != ' ') i++;
+            words.Add((s0, i));
+            if (Width(s0, i, m) > maxWidth) return false;
+        }
+        int before = lines.Count;
+        WrapParagraph(start, end, maxWidth, m);
+        int count = lines.Count - before;
+        lines.RemoveRange(before, count);
+        int n = words.Count;
+        if (count < 2 || n > 64) { WrapParagraph(start, end, maxWidth, m); return true; }
+
+        // best[l, j]: the least cost of the first j words on l lines; from[l, j]: where the last of those lines starts.
+        var best = new double[count + 1, n + 1];
+        var from = new int[count + 1, n + 1];
+        for (int l = 0; l <= count; l++) for (int j = 0; j <= n; j++) best[l, j] = double.PositiveInfinity;
+        best[0, 0] = 0;
+        for (int l = 1; l <= count; l++)
+            for (int j = l; j <= n; j++)
+                for (int i = j - 1; i >= l - 1; i--)
+                {
+                    float w = Width(words[i].Start, words[j - 1].End, m);
+                    if (w > maxWidth) break;
+                    if (double.IsPositiveInfinity(best[l - 1, i])) continue;
+                    double room = maxWidth - w, cost = best[l - 1, i] + room * room;
+                    if (cost < best[l, j]) { best[l, j] = cost; from[l, j] = i; }
+                }
+        if (double.IsPositiveInfinity(best[count, n])) { WrapParagraph(start, end, maxWidth, m); return true; }
+        var breaks = new int[count + 1];
+        breaks[count] = n;
+        for (int l = count, j = n; l > 0; l--) { breaks[l - 1] = from[l, j]; j = breaks[l - 1]; }
+        for (int l = 0; l < count; l++) AddLine(words[breaks[l]].Start, words[breaks[l + 1] - 1].End, m);
+        return true;
     }
 
     private void WrapParagraph(int start, int end, float maxWidth, ITextMeasurer m)

@@ -27,6 +27,15 @@ public sealed class ScrollView : Component, IDragReceiver
     /// <summary>Design units scrolled per wheel notch.</summary>
     public float WheelStep { get; set; } = 120;
     public bool ClipContent { get; set; } = true;
+    /// <summary>A thin bar at the right edge while there is more to see than the viewport holds; its thumb can be dragged.</summary>
+    public bool ShowScrollbar { get; set; } = true;
+    public Rgba ScrollbarColor { get; set; } = new(0, 0, 0, 120);
+    public Rgba ScrollbarTrackColor { get; set; } = new(0, 0, 0, 36);
+    /// <summary>The bar sits just beyond the viewport's right edge (in the margin of a page that leaves one) instead of
+    /// over the content's right edge.</summary>
+    public bool ScrollbarOutside { get; set; }
+
+    internal FillRect? trackCommand, thumbCommand;
 
     /// <summary>Raised with the normalised position when the content has moved, once per frame at most.</summary>
     public UiEvent<Vector2> OnValueChanged { get; } = new();
@@ -73,6 +82,69 @@ public sealed class ScrollView : Component, IDragReceiver
     }
 
     public void StopMovement() => Velocity = Vector2.Zero;
+
+    /// <summary>The scrollbar in window pixels for a viewport drawn at <paramref name="view"/>: the track, the thumb on it, and
+    /// the wider strip that takes a press; none while everything fits.</summary>
+    internal bool TryGetScrollbar(RectF view, float scale, out RectF track, out RectF thumb, out RectF grip)
+    {
+        track = thumb = grip = default;
+        float range = ScrollRange.Y;
+        if (!ShowScrollbar || !Vertical || Content == null || range < 1 || view.H <= 0 || scale <= 0) return false;
+        float width = MathF.Max(3, MathF.Round(14 * scale)), margin = MathF.Max(2, MathF.Round(6 * scale));
+        float left = ScrollbarOutside ? view.Right + 2 * margin : view.Right - margin - width;
+        track = new RectF(left, view.Y + margin, width, view.H - 2 * margin);
+        float viewLength = ViewSize().Y, length = track.H;
+        float thumbLength = MathF.Min(length, MathF.Max(48 * scale, length * viewLength / (viewLength + range)));
+        float at = Math.Clamp(offset.Y / range, 0, 1);
+        thumb = new RectF(track.X, track.Y + (length - thumbLength) * at, width, thumbLength);
+        float gripWidth = MathF.Max(width + 2 * margin, MathF.Round(44 * scale));
+        grip = new RectF(ScrollbarOutside ? track.X + width / 2 - gripWidth / 2 : view.Right - gripWidth, view.Y, gripWidth, view.H);
+        return true;
+    }
+
+    /// <summary>Puts the thumb's top at <paramref name="thumbTop"/> (window pixels) on a track laid out by <see cref="TryGetScrollbar"/>.</summary>
+    internal void DragThumbTo(float thumbTop, RectF track, RectF thumb)
+    {
+        float free = track.H - thumb.H;
+        if (free <= 0) return;
+        Velocity = Vector2.Zero;
+        offset.Y = Math.Clamp((thumbTop - track.Y) / free, 0, 1) * ScrollRange.Y;
+        ApplyOffset();
+    }
+
+    /// <summary>The viewport's length along the scrolling axis, in design units: what Page Up and Page Down move by.</summary>
+    public float PageLength => Vertical ? ViewSize().Y : ViewSize().X;
+
+    /// <summary>Scrolls by <paramref name="distance"/> design units towards the end (negative: towards the start), as far as the content goes.</summary>
+    public void ScrollBy(float distance)
+    {
+        var r = ScrollRange;
+        Velocity = Vector2.Zero;
+        if (Vertical) offset.Y = Math.Clamp(offset.Y + distance, 0, r.Y);
+        else if (Horizontal) offset.X = Math.Clamp(offset.X + distance, 0, r.X);
+        ApplyOffset();
+    }
+
+    public void ScrollToStart() => ScrollBy(float.NegativeInfinity);
+    public void ScrollToEnd() => ScrollBy(float.PositiveInfinity);
+
+    /// <summary>Scrolls as little as needed for <paramref name="target"/> (in the content) to be inside the viewport,
+    /// <paramref name="margin"/> design units clear of its edges where there is room.</summary>
+    public void ScrollToShow(UiRect target, float margin = 0) => ScrollToShow(target.CanvasRect, margin);
+
+    /// <summary>The same for a rectangle in canvas design space.</summary>
+    public void ScrollToShow(DesignRect t, float margin = 0)
+    {
+        var viewRect = GetComponent<UiRect>();
+        if (Content == null || viewRect == null || !Vertical) return;
+        var view = viewRect.CanvasRect;
+        float m = MathF.Min(margin, MathF.Max(0, (view.Height - t.Height) / 2));
+        float move = 0;
+        if (t.Height > view.Height - 2 * m || t.YMax > view.YMax - m) move = t.YMax - (view.YMax - m);
+        else if (t.Y < view.Y + m) move = t.Y - (view.Y + m);
+        // Content moved up (offset grows) brings what is below into view; a target above needs the opposite.
+        if (move != 0) ScrollBy(-move);
+    }
 
     private Vector2 ViewSize() => GetComponent<UiRect>()?.Size ?? Vector2.Zero;
 

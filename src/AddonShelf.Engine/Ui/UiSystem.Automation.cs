@@ -17,7 +17,7 @@ public sealed partial class UiSystem
             var p = d.Rect.Parts;
             string? kind = KindOf(p);
             if (kind == null) continue;
-            result.Add(new AutomationElement(o.Path, kind, TextOf(o, p), d.Visible, Reaches(o, p, d.Visible)));
+            result.Add(new AutomationElement(o.Path, kind, TextOf(o, p), d.Visible, Reaches(o, p, d.Visible), ringShown && ReferenceEquals(o, focused)));
         }
         return result;
     }

@@ -6,6 +6,10 @@ public sealed partial class UiSystem
     private readonly record struct DrawnNode(UiRect Rect, RectF Window, RectF Visible);
 
     private readonly List<DrawnNode> drawn = new();
+
+    /// <summary>A scroll view's bar as last drawn, in window pixels, for the pointer to take hold of.</summary>
+    private readonly record struct DrawnScrollbar(ScrollView Scroll, RectF Track, RectF Thumb, RectF Grip);
+    private readonly List<DrawnScrollbar> scrollbars = new();
     private readonly List<Canvas> canvases = new();
     private DrawList current = new(), previous = new();
     private long drawVersion;
@@ -24,6 +28,7 @@ public sealed partial class UiSystem
         (previous, current) = (current, previous);
         current.Clear();
         drawn.Clear();
+        scrollbars.Clear();
 
         canvases.Clear();
         var roots = scene.Roots;
@@ -51,10 +56,16 @@ public sealed partial class UiSystem
                 {
                     var c0 = canvases[0];
                     var r = Paint.Snap(bars[i]);
-                    current.Add(i == 0 ? Cached(ref c0.barCommand0, r, c0.BarColor) : Cached(ref c0.barCommand1, r, c0.BarColor));
+                    if (c0.Backdrop is { } art)
+                    {
+                        var source = c0.BackdropSource(r, art.Width, art.Height);
+                        current.Add(i == 0 ? Cached(ref c0.backdropCommand0, art, source, r) : Cached(ref c0.backdropCommand1, art, source, r));
+                    }
+                    else current.Add(i == 0 ? Cached(ref c0.barCommand0, r, c0.BarColor) : Cached(ref c0.barCommand1, r, c0.BarColor));
                 }
         }
 
+        DrawFocusRing();
         DrawListChanged = !current.SameAs(previous);
         if (DrawListChanged) drawVersion++;
     }
@@ -62,6 +73,12 @@ public sealed partial class UiSystem
     private static FillRect Cached(ref FillRect? slot, RectF r, Rgba color)
     {
         if (slot == null || slot.Rect != r || slot.Color != color) slot = new FillRect(r, color);
+        return slot;
+    }
+
+    private static DrawTexture Cached(ref DrawTexture? slot, Texture art, RectF source, RectF r)
+    {
+        if (slot == null || !ReferenceEquals(slot.Texture, art) || slot.Source != source || slot.Dest != r) slot = new DrawTexture(art, source, r, Rgba.White);
         return slot;
     }
 
@@ -105,10 +122,30 @@ public sealed partial class UiSystem
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], dr, clip, alpha, canvas, area, scale);
+        var barOf = rect != null && rect.Parts.Scroll is { IsEnabled: true } s && alpha > 0 ? s : null;
+        if (barOf is { ScrollbarOutside: false }) DrawScrollbar(barOf, canvas, area, scale, dr, alpha);
         if (pushed) current.Add(popClip);
+        if (barOf is { ScrollbarOutside: true }) DrawScrollbar(barOf, canvas, area, scale, dr, alpha);
     }
 
     private static readonly PopClip popClip = new();
+
+    private void DrawScrollbar(ScrollView scroll, Canvas canvas, RectF area, float scale, DesignRect dr, float alpha)
+    {
+        var win = new RectF(area.X + dr.X * scale, area.Y + (canvas.ReferenceHeight - dr.YMax) * scale, dr.Width * scale, dr.Height * scale);
+        if (!scroll.TryGetScrollbar(win, scale, out var track, out var thumb, out var grip)) return;
+        var trackColor = Paint.WithAlphaFactor(scroll.ScrollbarTrackColor, alpha);
+        var thumbColor = Paint.WithAlphaFactor(scroll.ScrollbarColor, alpha);
+        // Square ends: the blocky look, and a rounded rectangle would cost the renderer a clip of its own.
+        const float radius = 0;
+        if (scroll.trackCommand == null || scroll.trackCommand.Rect != track || scroll.trackCommand.Color != trackColor)
+            scroll.trackCommand = new FillRect(track, trackColor, radius);
+        if (scroll.thumbCommand == null || scroll.thumbCommand.Rect != thumb || scroll.thumbCommand.Color != thumbColor)
+            scroll.thumbCommand = new FillRect(thumb, thumbColor, radius);
+        current.Add(scroll.trackCommand);
+        current.Add(scroll.thumbCommand);
+        scrollbars.Add(new DrawnScrollbar(scroll, track, thumb, grip));
+    }
 
     private void DrawGraphic(Graphic g, in UiParts p, RectF win, float alpha, float scale)
     {

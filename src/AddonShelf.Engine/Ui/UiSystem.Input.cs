@@ -10,19 +10,23 @@ public sealed partial class UiSystem
     private IDragReceiver? dragReceiver;
     private float dragScale = 1;
     private Selectable? hovered;
-    private TextField? focused;
+    private TextField? focusedField;
 
     /// <summary>The text field that takes typed characters, if one is focused.</summary>
-    public TextField? FocusedField => focused;
+    public TextField? FocusedField => focusedField;
 
     internal void SetFocus(TextField? field)
     {
-        if (ReferenceEquals(field, focused)) return;
-        var old = focused;
-        focused = field;
+        if (ReferenceEquals(field, focusedField)) return;
+        var old = focusedField;
+        focusedField = field;
         old?.SetFocused(false);
         field?.SetFocused(true);
     }
+    // A press on a scroll view's bar: the thumb follows the pointer, kept where it was taken hold of.
+    private ScrollView? barDrag;
+    private RectF barTrack, barThumb;
+    private float barGrab;
 
     /// <summary>What the user did since the previous frame, as read in this frame's input phase.</summary>
     public InputFrame Input { get; } = new();
@@ -75,11 +79,12 @@ public sealed partial class UiSystem
         }
         UpdateHover(px, py, Input.PointerInside);
 
-        if (focused != null)
+        if (focusedField != null)
         {
-            if (!focused.IsInteractable()) SetFocus(null);
-            else focused.Type(Input);
+            if (!focusedField.IsInteractable()) SetFocus(null);
+            else focusedField.Type(Input);
         }
+        ProcessKeys(typing: focusedField != null);
     }
 
     private void Press(float x, float y)
@@ -87,19 +92,27 @@ public sealed partial class UiSystem
         pressed = true;
         dragging = false;
         pressX = lastX = x; pressY = lastY = y;
+        if (PressScrollbar(x, y)) return;
         var target = HitTest(x, y);
         clickReceiver = target == null ? null : ClickReceiverOf(target);
         // A press anywhere but on the focused field takes the keyboard away from it.
-        if (focused != null && !ReferenceEquals(clickReceiver, focused.SceneObject)) SetFocus(null);
+        if (focusedField != null && !ReferenceEquals(clickReceiver, focusedField.SceneObject)) SetFocus(null);
         dragReceiver = target == null ? null : DragReceiverOf(target);
         if (dragReceiver != null && !InteractionGroup.AllowsInteraction(dragReceiver.SceneObject)) dragReceiver = null;
         dragReceiver?.PointerDown();
         if (clickReceiver != null) SetPressed(clickReceiver, true);
+        PointerTookFocus(clickReceiver);
     }
 
     private void Move(float x, float y)
     {
         if (!pressed) { lastX = x; lastY = y; return; }
+        if (barDrag != null)
+        {
+            if (barDrag.SceneObject.ActiveInHierarchy) barDrag.DragThumbTo(y - barGrab, barTrack, barThumb);
+            lastX = x; lastY = y;
+            return;
+        }
         if (!dragging)
         {
             float dx = x - pressX, dy = y - pressY;
@@ -126,6 +139,11 @@ public sealed partial class UiSystem
     {
         if (lastX != x || lastY != y) Move(x, y);
         pressed = false;
+        if (barDrag != null)
+        {
+            barDrag = null;
+            return;
+        }
         var receiver = clickReceiver;
         clickReceiver = null;
         if (receiver != null) SetPressed(receiver, false);
@@ -141,6 +159,41 @@ public sealed partial class UiSystem
                 Click(receiver, new PointerClickData(x, y, pressX, pressY));
         }
         dragReceiver = null;
+    }
+
+    private static bool IsAncestorOf(SceneObject a, SceneObject o)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent) if (ReferenceEquals(p, a)) return true;
+        return false;
+    }
+
+    /// <summary>A press on a scroll view's bar takes its thumb (a press beside the thumb first brings it there); true when it did.
+    /// The bar must be on top: what the press would reach otherwise is its scroll view, or the page the bar sits on.</summary>
+    private bool PressScrollbar(float x, float y)
+    {
+        for (int i = scrollbars.Count - 1; i >= 0; i--)
+        {
+            var b = scrollbars[i];
+            if (!b.Grip.Contains(x, y) || !b.Scroll.IsActiveAndEnabled) continue;
+            var hit = HitTest(x, y);
+            bool onTop = hit == null || ReferenceEquals(DragReceiverOf(hit), b.Scroll) || IsAncestorOf(hit, b.Scroll.SceneObject);
+            if (!onTop || !InteractionGroup.AllowsInteraction(b.Scroll.SceneObject)) return false;
+            var thumb = b.Thumb;
+            if (y < thumb.Y || y > thumb.Bottom)
+            {
+                b.Scroll.DragThumbTo(y - thumb.H / 2, b.Track, thumb);
+                thumb = thumb with { Y = Math.Clamp(y - thumb.H / 2, b.Track.Y, b.Track.Bottom - thumb.H) };
+            }
+            barDrag = b.Scroll;
+            barTrack = b.Track;
+            barThumb = thumb;
+            barGrab = y - thumb.Y;
+            clickReceiver = null;
+            dragReceiver = null;
+            FocusVisible = false;
+            return true;
+        }
+        return false;
     }
 
     private static void SetPressed(SceneObject o, bool value)

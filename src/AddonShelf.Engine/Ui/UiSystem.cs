@@ -4,10 +4,11 @@ namespace AddonShelf.Engine;
 
 /// <summary>
 /// The UI part of the frame. Input: reads the input source, hit-tests presses, drags, releases, clicks and the
-/// wheel top-down over what was drawn last (the last drawn is on top), and keeps the frame's key presses.
+/// wheel top-down over what was drawn last (the last drawn is on top), keeps the frame's key presses and moves the
+/// keyboard's focus with them (Tab, arrows, Enter and Space, Page Up and Down, Home and End).
 /// Layout: stacks, fitters, snap-list panels and scroll motion. Draw: builds the draw list in window pixels,
-/// with clipping for scroll views and the letter-box bars, and remembers what was drawn where for hit testing
-/// and the automation listing.
+/// with clipping for scroll views, the letter-box bars and the focus ring, and remembers what was drawn where for
+/// hit testing and the automation listing.
 /// </summary>
 public sealed partial class UiSystem : ISceneSystem
 {

@@ -107,7 +107,8 @@ public sealed class GameFolders
     public IReadOnlyList<(string Path, GameFolderPlace Place)> UsualPlaces()
     {
         var home = env(os == HostOs.Windows ? "USERPROFILE" : "HOME");
-        if (string.IsNullOrWhiteSpace(home)) home = System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile);
+        // An unset or relative home would look for the game under the current folder.
+        if (string.IsNullOrWhiteSpace(home) || !Path.IsPathFullyQualified(home)) home = UserHome.Of(env);
         string launcherTail = Path.Combine("mcpelauncher", "games", FOLDER_NAME);
         switch (os)
         {

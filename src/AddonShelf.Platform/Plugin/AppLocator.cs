@@ -82,7 +82,7 @@ public sealed class AppLocator
 
     private List<string> ApplicationDirs()
     {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var home = UserHome.Of(env);
         var dataHome = env("XDG_DATA_HOME");
         if (string.IsNullOrWhiteSpace(dataHome)) dataHome = Path.Combine(home, ".local", "share");
         var dataDirs = env("XDG_DATA_DIRS");

@@ -8,7 +8,8 @@ public enum HostOs { Linux, Windows, MacOS }
 /// The app's folders on the desktop. Assets: assets/ beside the executable. Data, config and state: the XDG base
 /// folders on Linux (each under "addonshelf"), the usual per-user folders on Windows and macOS. Each has an
 /// environment override: ADDONSHELF_ASSETS_DIR, ADDONSHELF_DATA_DIR, ADDONSHELF_CONFIG_DIR, ADDONSHELF_STATE_DIR.
-/// Nothing is created here; the writers create their folder when they first write.
+/// The home they derive from is HOME when it is an absolute path, else the system's user database (<see cref="UserHome"/>).
+/// Nothing is created here except by <see cref="ConfigProblem"/>'s check; the writers create their folder when they first write.
 /// </summary>
 public sealed class AppFolders : IAppFolders
 {
@@ -27,15 +28,19 @@ public sealed class AppFolders : IAppFolders
     /// <param name="environment">The environment variables to read (tests pass their own).</param>
     /// <param name="baseDirectory">The executable's folder; assets/ is looked for in it.</param>
     /// <param name="hostOs">Which OS's conventions to follow; this process's OS if not given.</param>
-    public AppFolders(IReadOnlyDictionary<string, string?> environment, string baseDirectory, HostOs? hostOs = null)
+    /// <param name="userDatabase">The user's home in the system's user database, asked when HOME is not usable;
+    /// the real one (passwd) if not given.</param>
+    public AppFolders(IReadOnlyDictionary<string, string?> environment, string baseDirectory, HostOs? hostOs = null,
+        Func<string?>? userDatabase = null)
     {
         var os = hostOs ?? CurrentOs();
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentNullException.ThrowIfNull(baseDirectory);
         string? Var(string name) => environment.TryGetValue(name, out var v) && !string.IsNullOrWhiteSpace(v) ? v : null;
 
-        var home = Var(os == HostOs.Windows ? "USERPROFILE" : "HOME")
-            ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var found = UserHome.Resolve(environment, os, userDatabase ?? UserHome.FromUserDatabase);
+        var home = found.Path;
+        HomeNote = found.Note;
 
         AssetsPath = Full(Var(AssetsOverride) ?? Path.Combine(baseDirectory, "assets"));
         switch (os)
@@ -68,12 +73,45 @@ public sealed class AppFolders : IAppFolders
                 break;
             }
         }
+        var config = ConfigPath;
+        configProblem = new Lazy<string?>(() => CheckWritable(config));
     }
 
     public string AssetsPath { get; }
     public string DataPath { get; }
     public string ConfigPath { get; }
     public string StatePath { get; }
+
+    /// <summary>Why the home folder is not HOME (unset, or not an absolute path), for the log; null when it is.</summary>
+    public string? HomeNote { get; }
+
+    /// <summary>
+    /// Null while settings can be kept; otherwise why the config folder cannot be written. The first read finds out
+    /// by creating the folder if it is missing and writing and removing a small file in it (file modes do not tell:
+    /// an administrator may write anywhere, a read-only disk lets nobody write).
+    /// </summary>
+    public string? ConfigProblem => configProblem.Value;
+
+    private readonly Lazy<string?> configProblem;
+
+    private static string? CheckWritable(string folder)
+    {
+        try
+        {
+            // Made as the settings' own folder would be (0700, and its missing parents), with a new file of a fresh name.
+            PrivateFiles.CreateFolder(folder);
+            var options = PrivateFiles.NewFile();
+            options.Options = FileOptions.DeleteOnClose;
+            using (new FileStream(PrivateFiles.TempNameBeside(Path.Combine(folder, ".write-check")), options))
+            {
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return ErrorText.Of(e);
+        }
+    }
 
     public static HostOs CurrentOs() =>
         OperatingSystem.IsWindows() ? HostOs.Windows : OperatingSystem.IsMacOS() ? HostOs.MacOS : HostOs.Linux;

@@ -11,6 +11,8 @@ public interface IAppFolders
     string ConfigPath { get; }
     /// <summary>Where the log file lives.</summary>
     string StatePath { get; }
+    /// <summary>Null while settings can be kept in <see cref="ConfigPath"/>; otherwise why that folder cannot be written.</summary>
+    string? ConfigProblem => null;
 }
 
 public static class AppIdentity

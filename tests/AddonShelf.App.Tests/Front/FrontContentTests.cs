@@ -45,6 +45,63 @@ public class FrontContentTests
     }
 }
 
+public class DesktopWordsTests
+{
+    private static readonly AddonShelf.Platform.StringTable Table = LoadTable();
+
+    private static AddonShelf.Platform.StringTable LoadTable()
+    {
+        var folders = new AddonShelf.Platform.AppFolders(new Dictionary<string, string?>
+        {
+            ["ADDONSHELF_ASSETS_DIR"] = AppHarness.RepoAssets, ["HOME"] = Path.GetTempPath(),
+        }, AppContext.BaseDirectory);
+        return AddonShelf.Platform.Localization.FromAssets(folders, new Log()).GetTable("Translations")!;
+    }
+
+    private static IEnumerable<(string Key, string Code, string Text)> Entries() =>
+        Table.Keys.SelectMany(k => Table.LocaleCodes.Select(c => (k, c, Table.TryGetEntry(k, c, out var t) ? t : "")));
+
+    // The words of a touch screen in each language: a mouse clicks and drags.
+    [Theory]
+    [InlineData("en", @"\b(tap|taps|tapping|swipe|swiping|touch)\b")]
+    [InlineData("de", @"\b(tippe|tippen|wisch\w*|berühr\w*)\b")]
+    [InlineData("ru", @"(коснит\w*|прикосн\w*|смахн\w*|листан\w*|проведите)")]
+    [InlineData("es", @"\b(toca|tocar|toque|desliza\w*)\b")]
+    [InlineData("fr", @"\b(touchez|toucher|appuyez|balayez)\b")]
+    [InlineData("pt", @"\b(toque|tocar|toca|deslize|deslizando)\b")]
+    public void Texts_speak_of_clicking_not_of_tapping_or_swiping(string code, string touchWords)
+    {
+        var found = Entries().Where(e => e.Code == code && System.Text.RegularExpressions.Regex.IsMatch(e.Text, touchWords,
+            System.Text.RegularExpressions.RegexOptions.IgnoreCase)).Select(e => $"{e.Key}: {e.Text}").ToList();
+        Assert.Empty(found);
+    }
+
+    [Theory]
+    [InlineData("en", @"\b(device|phone|tablet|desktop edition)\b")]
+    [InlineData("de", @"(Gerät|Handy|Telefon|Desktop-Ausgabe)")]
+    [InlineData("ru", @"(устройств|телефон|планшет)")]
+    [InlineData("es", @"\b(dispositivo|teléfono|móvil|escritorio)\b")]
+    [InlineData("fr", @"\b(appareil|téléphone|mobile|bureau)\b")]
+    [InlineData("pt", @"\b(dispositivo|telefone|celular)\b")]
+    public void The_machine_is_called_the_computer_throughout(string code, string otherWords)
+    {
+        var found = Entries().Where(e => e.Code == code && System.Text.RegularExpressions.Regex.IsMatch(e.Text, otherWords,
+            System.Text.RegularExpressions.RegexOptions.IgnoreCase)).Select(e => $"{e.Key}: {e.Text}").ToList();
+        Assert.Empty(found);
+    }
+
+    [Fact]
+    public void The_help_screen_names_the_two_install_ways_as_the_install_screen_does()
+    {
+        foreach (var code in Table.LocaleCodes)
+        {
+            string Text(string key) => Table.TryGetEntry(key, code, out var t) ? t : $"(no {key})";
+            Assert.Equal("1. " + Text("install_auto"), Text("help_h_open"));
+            Assert.Equal("2. " + Text("install_manual"), Text("help_h_manual"));
+        }
+    }
+}
+
 internal static class AppLinksDefaults
 {
     public static string Admob => AddonShelf.Platform.AppLinks.Defaults.AdmobPolicy;

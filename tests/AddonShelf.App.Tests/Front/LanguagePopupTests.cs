@@ -187,4 +187,61 @@ public class LanguagePopupTests
         Assert.Equal("pt", app.Localization.SelectedLocale.Code);
         Assert.Equal("pt", StoredFile(app)["locale"]);
     }
+
+    private static string CardNames(AppHarness app, string code)
+    {
+        var card = $"{List}/content/lang_{code}/";
+        var own = app.Get<Label>(card + "native").PlainText;
+        var local = app.Scene.Find(card + "name")!;
+        return local.ActiveInHierarchy ? $"{own} / {local.GetComponent<Label>()!.PlainText}" : own;
+    }
+
+    [Fact]
+    public void A_card_whose_two_names_are_the_same_word_shows_it_once()
+    {
+        using var app = FrontApp.AtMainMenu();
+        app.Host.Tap("Canvas/MainMenu/header/languageBtn");
+        app.Settle();
+        Assert.Equal("English", CardNames(app, "en"));
+        Assert.Equal("Deutsch / German", CardNames(app, "de"));
+        app.Host.PressKey(Key.Right);
+        app.Settle();
+        Assert.Equal("de", app.Localization.SelectedLocale.Code);
+        app.Host.Frame();
+        Assert.Equal("English / Englisch", CardNames(app, "en"));
+        Assert.Equal("Deutsch", CardNames(app, "de"));
+        // Alone, the name is in the middle of its card.
+        var card = app.Get<UiRect>($"{List}/content/lang_de").WindowRect;
+        var name = app.Get<UiRect>($"{List}/content/lang_de/native").WindowRect;
+        Assert.Equal(card.Y + card.H / 2, name.Y + name.H / 2, 1);
+    }
+
+    [Fact]
+    public void The_arrow_towards_an_end_the_list_has_reached_looks_and_acts_switched_off()
+    {
+        using var app = FrontApp.AtMainMenu();
+        app.Host.Tap("Canvas/MainMenu/header/languageBtn");
+        app.Settle();
+        var previous = app.Get<Button>("Canvas/LanguagePopup/panel/previousButton");
+        var next = app.Get<Button>("Canvas/LanguagePopup/panel/nextButton");
+        Image Chevron(Button b) => b.SceneObject.Find("icon")!.GetComponent<Image>()!;
+        Assert.False(previous.IsInteractable());
+        Assert.Equal(SelectionState.Disabled, previous.State);
+        Assert.True(Chevron(previous).Color.A < 255);
+        Assert.True(next.IsInteractable());
+        Assert.Equal(255, Chevron(next).Color.A);
+
+        // A click on it does nothing; the keyboard's ring passes it over.
+        app.Host.Tap("Canvas/LanguagePopup/panel/previousButton");
+        app.Settle();
+        Assert.Equal("en", app.Localization.SelectedLocale.Code);
+        Assert.DoesNotContain(app.Host.Ui.FocusOrder(), s => s.Target == previous.SceneObject);
+
+        int last = app.Get<LanguagePopupView>("Canvas/LanguagePopup").LangCodes.Count - 1;
+        for (int i = 0; i < last; i++) { app.Host.Tap("Canvas/LanguagePopup/panel/nextButton"); app.Settle(); }
+        Assert.False(next.IsInteractable());
+        Assert.True(Chevron(next).Color.A < 255);
+        Assert.True(previous.IsInteractable());
+        Assert.Equal(app.Localization.AvailableLocales[last].Code, app.Localization.SelectedLocale.Code);
+    }
 }

@@ -54,6 +54,25 @@ public class LookTests
     }
 
     [Theory]
+    [MemberData(nameof(PagesAndLocales))]
+    public void Every_header_title_follows_one_size_rule(string page, string locale)
+    {
+        using var app = LookKit.Open(page, locale);
+        var titles = app.Scene.Find("Canvas")!.Children.Where(p => p.ActiveSelf)
+            .Select(p => p.Find("header/title")?.GetComponent<Label>()).OfType<Label>().ToList();
+        foreach (var title in titles)
+        {
+            // The title size, unless the words do not fit between the header's buttons at it; then the largest that fits.
+            var fit = title.SceneObject.GetComponent<ShrinkToFit>()!;
+            Assert.Equal((Theme.Title, Theme.Small), (fit.Largest, fit.Least));
+            float width = title.SceneObject.GetComponent<UiRect>()!.Size.X;
+            float atTitle = app.Host.Ui.Measurer.MeasureWidth(title.PlainText, Theme.Title);
+            if (atTitle <= width) Assert.Equal(Theme.Title, title.FontSize);
+            else Assert.InRange(title.FontSize, Theme.Small, Theme.Title - 1);
+        }
+    }
+
+    [Theory]
     [InlineData(0x1E1E1E, 0xF4EBD9, 14.0, 15.5)]
     [InlineData(0xFFFFFF, 0x3E7A1E, 5.0, 5.6)]
     [InlineData(0x777777, 0x777777, 1.0, 1.0)]

@@ -27,12 +27,13 @@ public sealed class AppHarness : IDisposable
     private AppSceneObjects? objects;
 
     /// <param name="settings">Values in the settings file before the app starts (ints or strings).</param>
+    /// <param name="configDir">The config folder, when not config/ under the harness's folder.</param>
     /// <param name="ads">How the simulated ad networks behave; by default nothing ever fills, so no ad gets in a test's way.</param>
     /// <param name="gameDirByEnvironment">The game folder comes from ADDONSHELF_GAME_DIR, as in a run with it set; without,
     /// it is found as on a machine without it (the chosen "gameDir", else the usual places under the harness's home).</param>
     public AppHarness(IDictionary<string, object>? settings = null, bool gameInstalled = true, int width = 450, int height = 800,
         TestAdsConfig? ads = null, string? assetsDir = null, string? rawSettings = null, IRequestClient? requests = null,
-        Func<ILog, IContentOpener>? opener = null, bool gameDirByEnvironment = true,
+        Func<ILog, IContentOpener>? opener = null, bool gameDirByEnvironment = true, string? configDir = null,
         IDesktopIntegration? desktopMenu = null)
     {
         ResetClassState();
@@ -41,7 +42,7 @@ public sealed class AppHarness : IDisposable
         {
             ["ADDONSHELF_ASSETS_DIR"] = assetsDir ?? RepoAssets,
             ["ADDONSHELF_DATA_DIR"] = Path.Combine(Root, "data"),
-            ["ADDONSHELF_CONFIG_DIR"] = Path.Combine(Root, "config"),
+            ["ADDONSHELF_CONFIG_DIR"] = configDir ?? Path.Combine(Root, "config"),
             ["ADDONSHELF_STATE_DIR"] = Path.Combine(Root, "state"),
             ["HOME"] = Root,
         };

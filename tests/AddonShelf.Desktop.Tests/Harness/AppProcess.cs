@@ -47,9 +47,12 @@ public sealed class AppProcess : IDisposable
     /// Starts the app in a new temporary folder, or in <paramref name="root"/> (a folder an earlier run kept) to see
     /// what that run saved. With <paramref name="keepRoot"/> the folder outlives this process, for the next run to
     /// take over; otherwise disposing deletes it.
+    /// The window opens at 450 x 800, the size the tests' coordinates are for, unless <paramref name="sizedByApp"/>: then
+    /// the app sizes it from the display as on a first start, or a kept folder's run remembered it. Variables named in
+    /// <paramref name="unset"/> are taken out of the app's environment.
     /// </summary>
     public static AppProcess Start(IEnumerable<string>? args = null, IDictionary<string, string>? env = null,
-        string? root = null, bool keepRoot = false)
+        string? root = null, bool keepRoot = false, bool sizedByApp = false, IEnumerable<string>? unset = null)
     {
         root ??= Path.Combine(Path.GetTempPath(), "addonshelf-window-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(root);
@@ -73,6 +76,10 @@ public sealed class AppProcess : IDisposable
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(root, "xdg-data");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(root, "xdg-config");
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        foreach (var name in unset ?? Array.Empty<string>()) psi.Environment.Remove(name);
+        if (!sizedByApp && psi.Environment.TryGetValue("ADDONSHELF_CONFIG_DIR", out var config) && Directory.Exists(config)
+            && !File.Exists(Path.Combine(config, "window.json")))
+            File.WriteAllText(Path.Combine(config, "window.json"), """{"width": 450, "height": 800}""");
 
         var p = new Process { StartInfo = psi };
         var app = new AppProcess(p, root, keepRoot);
@@ -87,13 +94,13 @@ public sealed class AppProcess : IDisposable
     public AutomationSnapshot? Snapshot => AutomationSnapshot.TryRead(AutomationPath);
 
     /// <summary>Waits until the automation file shows what the condition asks for.</summary>
-    public AutomationSnapshot WaitFor(Func<AutomationSnapshot, bool> condition, string what) =>
+    public AutomationSnapshot WaitFor(Func<AutomationSnapshot, bool> condition, string what, TimeSpan? bound = null) =>
         Display.WaitFor(() =>
         {
             if (process.HasExited) throw new InvalidOperationException($"the app exited ({process.ExitCode}) while waiting for {what}:\n{string.Join('\n', Log)}");
             var s = Snapshot;
             return s != null && condition(s) ? s : null;
-        }, what);
+        }, what, bound);
 
     public AutomationElement WaitForElement(string path) =>
         WaitFor(s => s.Find(path) != null, "element " + path).Find(path)!;

@@ -8,6 +8,9 @@ public sealed record AutomationSnapshot(long Frame, string? ActivePage, IReadOnl
 {
     public AutomationElement? Find(string path) => Elements.FirstOrDefault(e => e.Path == path);
 
+    /// <summary>The element the keyboard's focus ring is on, or null.</summary>
+    public AutomationElement? FocusedElement => Elements.FirstOrDefault(e => e.Focused);
+
     /// <summary>Reads the file; null while it does not exist yet.</summary>
     public static AutomationSnapshot? TryRead(string file)
     {
@@ -28,7 +31,8 @@ public sealed record AutomationSnapshot(long Frame, string? ActivePage, IReadOnl
             var r = e.GetProperty("rect").EnumerateArray().Select(v => v.GetSingle()).ToArray();
             elements.Add(new AutomationElement(
                 e.GetProperty("path").GetString()!, e.GetProperty("kind").GetString()!,
-                e.GetProperty("text").GetString(), new RectF(r[0], r[1], r[2], r[3]), e.GetProperty("interactable").GetBoolean()));
+                e.GetProperty("text").GetString(), new RectF(r[0], r[1], r[2], r[3]), e.GetProperty("interactable").GetBoolean(),
+                e.GetProperty("focused").GetBoolean()));
         }
         var page = root.GetProperty("activePage");
         return new AutomationSnapshot(root.GetProperty("frame").GetInt64(),

@@ -54,6 +54,34 @@ public class CanvasTests
         Assert.All(bars, b => Assert.True(b.i > content));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]   // beside the column
+    [InlineData(450, 1000)]   // above and below it
+    [InlineData(3440, 1440)]  // wider than the picture: cut at the top
+    public void A_backdrop_shows_through_the_bars_as_one_picture_covering_the_window(int w, int h)
+    {
+        var host = UiKit.Host(w, h);
+        var canvas = host.CreateCanvas().GetComponent<Canvas>()!;
+        var art = new Texture("landscape", 128, 72, new byte[128 * 72 * 4]);
+        canvas.Backdrop = art;
+        host.Start();
+
+        var pieces = host.LastDrawList.Commands<DrawTexture>().Where(d => ReferenceEquals(d.Texture, art)).ToList();
+        Assert.Equal(2, pieces.Count);
+        Assert.DoesNotContain(host.LastDrawList.Commands<FillRect>(), f => f.Color == canvas.BarColor);
+        // One scale for both pieces, the picture's bottom on the window's bottom, centred: pieces of one picture.
+        float scale = MathF.Max(w / 128f, h / 72f);
+        foreach (var d in pieces)
+        {
+            Assert.Equal(d.Dest.W / scale, d.Source.W, 3);
+            Assert.Equal(d.Dest.H / scale, d.Source.H, 3);
+            Assert.Equal((d.Dest.X - (w - 128 * scale) / 2) / scale, d.Source.X, 3);
+            Assert.Equal((d.Dest.Y - (h - 72 * scale)) / scale, d.Source.Y, 3);
+            Assert.InRange(d.Source.X, -0.01f, 128.01f - d.Source.W);
+            Assert.InRange(d.Source.Y, -0.01f, 72.01f - d.Source.H);
+        }
+    }
+
     [Fact]
     public void A_resized_window_is_followed_on_the_next_frame()
     {

@@ -42,6 +42,27 @@ public class LabelTests
         Assert.Equal(id == null ? -1 : 0, label.FindLinkIndexAt(x, y));
     }
 
+    [Theory]
+    // 22 units a glyph: 440 units hold 20. Unbalanced, "Add-ons for the block game, one tap" fills one line and
+    // "away" is left alone; balanced, the two lines are as even as the words allow.
+    [InlineData("Add-ons for the block game, one tap away", 770, false, "Add-ons for the block game, one tap|away")]
+    [InlineData("Add-ons for the block game, one tap away", 770, true, "Add-ons for the block|game, one tap away")]
+    [InlineData("It changes at once.", 396, true, "It changes|at once.")]
+    [InlineData("Three short words", 1080, true, "Three short words")]
+    [InlineData("one two three four five six seven", 330, false, "one two three|four five six|seven")]
+    [InlineData("one two three four five six seven", 330, true, "one two three|four five|six seven")]
+    public void A_balanced_label_keeps_its_line_count_and_evens_the_lines(string text, float width, bool balance, string expected)
+    {
+        var host = UiKit.Host();
+        var label = host.CreateCanvas().Box("text", 0, 0, width, 400).AddComponent<Label>();
+        label.Text = text;
+        label.HorizontalAlignment = HorizontalAlign.Center;
+        label.Balance = balance;
+        host.Start();
+        var lines = host.LastDrawList.Commands<DrawText>().OrderBy(t => t.Y).Select(t => t.Text);
+        Assert.Equal(expected, string.Join("|", lines));
+    }
+
     [Fact]
     public void Links_follow_alignment_and_wrapping()
     {

@@ -189,4 +189,88 @@ public class ScrollViewTests
         host.Wheel("Canvas/Scroll", -25);
         Assert.Equal(new[] { 0f }, seen);
     }
+
+    private static FillRect? Thumb(HeadlessHost host, ScrollView scroll) =>
+        host.LastDrawList.Commands<FillRect>().SingleOrDefault(f => f.Color == scroll.ScrollbarColor);
+
+    [Fact]
+    public void A_thin_bar_shows_how_much_there_is_and_where_the_view_is_only_while_there_is_more_to_see()
+    {
+        var (host, scroll, _) = Build();
+        // The viewport is (0, 100, 540, 500); the bar is 7 pixels wide, 3 in from its right edge, on a 494-pixel track.
+        var thumb = Thumb(host, scroll)!;
+        Assert.Equal(new RectF(530, 103, 7, 123.5f), thumb.Rect);
+        scroll.ScrollBy(1500);
+        host.Frame();
+        Assert.Equal(103 + (494 - 123.5f) / 2, Thumb(host, scroll)!.Rect.Y, 2);
+        scroll.ScrollToEnd();
+        host.Frame();
+        Assert.Equal(103 + 494, Thumb(host, scroll)!.Rect.Bottom, 2);
+
+        var (shortHost, shortScroll, _) = Build(rows: 4);
+        Assert.Null(Thumb(shortHost, shortScroll));
+    }
+
+    [Fact]
+    public void Dragging_the_thumb_scrolls_the_list_and_clicks_nothing_under_it()
+    {
+        var (host, scroll, clicks) = Build();
+        var thumb = Thumb(host, scroll)!.Rect;
+        float x = thumb.X + thumb.W / 2, y = thumb.Y + thumb.H / 2;
+        host.Input.Press(x, y);
+        host.Frame();
+        host.Input.MoveTo(x - 8, y + (494 - 123.5f) / 2);
+        host.Frame();
+        Assert.Equal(1500, scroll.ScrollOffset.Y, 1);
+        host.Input.MoveTo(x, y + 10000);
+        host.Frame();
+        Assert.Equal(3000, scroll.ScrollOffset.Y, 1);
+        host.Input.Release(x, y + 10000);
+        host.Frame();
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void A_press_on_the_track_brings_the_thumb_there()
+    {
+        var (host, scroll, clicks) = Build();
+        // The grip is wider than the bar: a press 10 pixels left of it still takes the bar.
+        host.TapAt(526, 103 + 494 - 123.5f / 2);
+        Assert.Equal(3000, scroll.ScrollOffset.Y, 1);
+        Assert.Empty(clicks);
+        host.TapAt(200, 300);
+        Assert.Single(clicks);
+    }
+
+    [Fact]
+    public void A_bar_outside_the_viewport_sits_in_the_margin_and_a_popup_over_it_takes_the_press()
+    {
+        var host = UiKit.Host();
+        var page = host.CreateCanvas().Panel("Page", 0, 0, 1080, 1920, Rgba.Hex(0x8FD3F4));
+        var viewport = page.Box("Scroll", 60, 200, 960, 1000);
+        var scroll = viewport.AddComponent<ScrollView>();
+        scroll.Movement = ScrollMovement.Clamped;
+        scroll.ScrollbarOutside = true;
+        var content = viewport.AddChild("Content");
+        scroll.Content = content.AddComponent<UiRect>().TopBand(0);
+        content.AddComponent<VerticalStack>();
+        content.AddComponent<ContentSizeFitter>();
+        for (int i = 0; i < 20; i++) content.Button($"Row{i}", 0, 0, 960, 200, $"Row {i}");
+        var popup = page.Panel("Popup", 0, 0, 1080, 1920, new Rgba(0, 0, 0, 150));
+        popup.SetActive(false);
+        host.Start();
+        host.Frame();
+
+        // The viewport ends at x = 510; the bar starts 6 pixels beyond it.
+        var thumb = Thumb(host, scroll)!.Rect;
+        Assert.Equal(516, thumb.X);
+        host.TapAt(thumb.X + thumb.W / 2, 597 - thumb.H / 2);
+        Assert.Equal(scroll.ScrollRange.Y, scroll.ScrollOffset.Y, 1);
+
+        scroll.ScrollToStart();
+        popup.SetActive(true);
+        host.Frame();
+        host.TapAt(thumb.X + thumb.W / 2, 597 - thumb.H / 2);
+        Assert.Equal(0, scroll.ScrollOffset.Y, 1);
+    }
 }

@@ -13,8 +13,9 @@ internal static class HelpScreenPage
         view.Set("closeButton", header.HeaderBackButton("closeButton"));
 
         float bottomBar = SceneKit.BottomButtonsAboveBanner + Theme.Gap;
-        var (_, content, _) = root.ScrollStack("scroll", Theme.HeaderHeight + Theme.Gap, bottomBar + Theme.ButtonHeight + Theme.Gap,
+        var (scroll, content, _) = root.ScrollStack("scroll", Theme.HeaderHeight + Theme.Gap, bottomBar + Theme.ButtonHeight + Theme.Gap,
             new Padding(0, 0, 0, Theme.Gap), margin: Theme.Margin);
+        scroll.SceneObject.AddComponent<OpensAtTop>();
         content.Card("intro", null, "help_intro");
         content.Card("stepOpen", "help_h_open", "help_p_open");
         content.Card("stepManual", "help_h_manual", "help_p_manual");

@@ -35,15 +35,16 @@ internal static class LanguagePopupPage
             card.Fill(Rgba.White, Theme.PaperBevel, new BorderStyle(4, Theme.Grass));
             var name = card.Node("native");
             name.Rect().Stretch(20, 150, 20, 50);
-            name.Text(NativeName(localization, code), Theme.Title, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
+            var own = name.Text(NativeName(localization, code), Theme.Title, Theme.Ink, HorizontalAlign.Center, VerticalAlign.Middle);
             var local = card.Node("name");
             local.Rect().BottomBand(100, 50, 20, 20);
-            local.Localized("lang_" + code, Theme.Body, Theme.InkSoft, HorizontalAlign.Center, VerticalAlign.Middle);
+            var inLocale = local.Localized("lang_" + code, Theme.Body, Theme.InkSoft, HorizontalAlign.Center, VerticalAlign.Middle);
+            card.AddComponent<LanguageCardNames>().Set("ownName", own).Set("localName", inLocale);
         }
 
         // Arrows for a mouse: authored to step the list; the centred panel then selects its language like a swipe.
-        Arrow(panel, "previousButton", ListArrows.Left, 0, () => snap.GoToPanel(snap.TargetPanel - 1));
-        Arrow(panel, "nextButton", ListArrows.Right, 1, () => snap.GoToPanel(snap.TargetPanel + 1));
+        Arrow(panel, "previousButton", ListArrows.Left, 0, snap, () => snap.GoToPanel(snap.TargetPanel - 1));
+        Arrow(panel, "nextButton", ListArrows.Right, 1, snap, () => snap.GoToPanel(snap.TargetPanel + 1));
 
         var close = panel.Node("closeButton");
         close.Rect().At(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(460, Theme.ButtonHeight), new Vector2(0.5f, 0));
@@ -60,7 +61,7 @@ internal static class LanguagePopupPage
             ? name
             : Locale.FromCode(code).DisplayName;
 
-    private static void Arrow(SceneObject panel, string name, Texture picture, float side, Action step)
+    private static void Arrow(SceneObject panel, string name, Texture picture, float side, SnapList snap, Action step)
     {
         var o = panel.Node(name);
         o.Rect().At(new Vector2(side, 1), new Vector2(side == 0 ? 30 : -30, -(320 + 210)), new Vector2(110, 200), new Vector2(side, 0.5f));
@@ -68,6 +69,8 @@ internal static class LanguagePopupPage
         button.OnClick.AddPersistentListener(step);
         var icon = o.Node("icon");
         icon.Rect().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50, 70));
-        icon.AddComponent<Image>().Texture = picture;
+        var chevron = icon.AddComponent<Image>();
+        chevron.Texture = picture;
+        o.AddComponent<ListEndArrow>().Set("list", snap).Set("direction", side == 0 ? -1 : 1).Set("chevron", chevron);
     }
 }

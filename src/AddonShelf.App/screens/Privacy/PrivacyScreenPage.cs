@@ -17,6 +17,7 @@ internal static class PrivacyScreenPage
         float choicesBar = bottomBar + Theme.ButtonHeight + Theme.Gap;
         var (scroll, content, fitter) = root.ScrollStack("scroll", Theme.HeaderHeight + Theme.Gap, choicesBar + Theme.ButtonHeight + Theme.Gap,
             new Padding(0, 0, 0, Theme.Gap), spacing: 20, margin: 64);
+        scroll.SceneObject.AddComponent<OpensAtTop>();
         // The texts name this computer's own folders, where the choices and the add-ons really are.
         var arguments = new[] { links.AdmobPolicy, links.VantaPrivacyPolicy, folders.ConfigPath, folders.DataPath };
         content.Paragraph("privacy_text");
