@@ -23,13 +23,13 @@ internal sealed class Composition : IDisposable
     /// <summary>The sizes of every label in the scene, shown or not, for the fonts to rasterise while the window opens.</summary>
     public IReadOnlyList<float> TextSizes { get; private init; } = Array.Empty<float>();
 
-    public static Composition Build(Scene scene, AppFolders folders, ILog log, StartOptions options, WindowOptions windowOptions)
+    public static Composition Build(Scene scene, AppFolders folders, ILog log, StartOptions options, WindowOptions windowOptions, FileInbox? files = null)
     {
         if (folders.HomeNote is { } homeNote) log.Warning(homeNote);
         // Found out before the settings are read, so the screen that says so does not wait for the disk.
         if (folders.ConfigProblem is { } problem)
             log.Warning($"The config folder {folders.ConfigPath} cannot be written ({problem}); choices made now last only until the app closes");
-        var services = DesktopServices.Load(scene, folders, log, new DesktopServiceOptions { Title = windowOptions.Title, LoadContent = !options.Gallery });
+        var services = DesktopServices.Load(scene, folders, log, new DesktopServiceOptions { Title = windowOptions.Title, LoadContent = !options.Gallery, Files = files, DesktopMenu = true });
         if (options.Gallery)
         {
             WidgetGallery.Build(scene, link => log.Info($"Gallery link: {link}"));

@@ -19,4 +19,8 @@ public sealed record DesktopServiceOptions
     /// <summary>Whether the app's content (catalog, pictures, sounds) is read beside the services; the widget
     /// gallery needs none.</summary>
     public bool LoadContent { get; init; } = true;
+    /// <summary>Where files the user opens with the app arrive; a fresh inbox when not given.</summary>
+    public FileInbox? Files { get; init; }
+    /// <summary>Whether the help screen may write the desktop's menu entry for this executable (the window: yes).</summary>
+    public bool DesktopMenu { get; init; }
 }

@@ -77,6 +77,8 @@ public sealed class DesktopServices : IDisposable
             AdMob = adMob,
             Vanta = new VantaSimulator(scene, testAds.Vanta),
             GameFolders = game.GameFolders,
+            Files = options.Files,
+            DesktopMenu = options.DesktopMenu ? DesktopMenuEntry.ForThisProcess(log) : null,
         };
         AppContent? content = null;
         if (contentTask != null)

@@ -9,25 +9,65 @@ using AddonShelf.Platform;
 // thread opens it first while workers set up the log and compose the scene; lines logged meanwhile are held
 // and come out in order once the log is there.
 var log = new HeldLog();
-var folders = Task.Run(() => new AppFolders());
-var logging = folders.ContinueWith(f =>
+var folders = new AppFolders();
+var logging = Task.Run(() =>
 {
-    var platformLog = new PlatformLog(f.GetAwaiter().GetResult());
+    var platformLog = new PlatformLog(folders);
     log.Release(platformLog.Log);
     return platformLog;
-}, TaskScheduler.Default);
+});
 var options = StartOptions.Parse(args, log);
+
+if (options.DesktopEntry != DesktopEntryAction.None)
+{
+    using (logging.GetAwaiter().GetResult())
+        return DesktopEntry.Run(options.DesktopEntry, DesktopEntry.ForThisProcess(), log);
+}
+
+// One window per user: a start while a window runs hands its files to that window and ends, before it has
+// read or written anything of the app's.
+var files = new FileInbox(log);
+var front = new FrontRequest();
+var instance = options.Gallery ? null : SingleInstance.Claim(folders.StatePath, log);
+if (instance is { IsPrimary: false })
+{
+    var paths = options.Files.Select(f => FileInbox.Normalize(f)).ToList();
+    var handed = instance.HandOver(paths, TimeSpan.FromSeconds(10));
+    if (handed != SingleInstance.HandOverResult.BecameWindow)
+    {
+        using (logging.GetAwaiter().GetResult())
+        using (instance)
+        {
+            if (handed == SingleInstance.HandOverResult.Taken)
+            {
+                log.Info(paths.Count == 0
+                    ? "AddonShelf is already running; its window was asked to come to the front"
+                    : $"AddonShelf is already running; handed {string.Join(", ", paths)} to its window");
+                return 0;
+            }
+            log.Error($"AddonShelf is already running (lock in {folders.StatePath}) but its window did not take the " +
+                      (paths.Count == 0 ? "request" : "files") + "; close that window, or wait for it, and try again");
+            return 1;
+        }
+    }
+}
+// Listening is not needed to open the window, so it is set up beside it; a start that comes meanwhile retries.
+var serving = Task.Run(() => instance?.Serve(handed =>
+{
+    foreach (var f in handed) files.Post(f, FileSource.SecondStart);
+    front.Request();
+}));
+foreach (var f in options.Files) files.Post(f, FileSource.CommandLine);
+
 // The window opens where it was last closed; the config folder says where that was.
 var windowOptions = WindowOptions.FromEnvironment(log) with
 {
-    PlacementFile = Path.Combine(folders.GetAwaiter().GetResult().ConfigPath, WindowPlacementFile.FileName),
+    PlacementFile = Path.Combine(folders.ConfigPath, WindowPlacementFile.FileName),
 };
 
 // Composing the scene (settings, string tables, catalog, objects) touches no Raylib, so it runs on a worker while
 // the window opens; the UI system is attached and the scene started on this thread, the one that owns the window.
-var composing = folders.ContinueWith(
-    f => Composition.Build(new Scene(new RealClock(), log), f.GetAwaiter().GetResult(), log, options, windowOptions),
-    TaskScheduler.Default);
+var composing = Task.Run(() => Composition.Build(new Scene(new RealClock(), log), folders, log, options, windowOptions, files));
 
 var firstTexts = composing.ContinueWith(
     c => c.IsCompletedSuccessfully ? new FirstTexts(c.Result.CodePoints, c.Result.TextSizes) : null, TaskScheduler.Default);
@@ -42,9 +82,12 @@ catch (InvalidOperationException e)
     log.Error(e.Message);
     composing.GetAwaiter().GetResult().Dispose();
     logging.GetAwaiter().GetResult().Dispose();
+    serving.GetAwaiter().GetResult();
+    instance?.Dispose();
     return 1;
 }
 
+using (instance)
 using (logging.GetAwaiter().GetResult())
 using (window)
 using (var composed = composing.GetAwaiter().GetResult())
@@ -54,7 +97,8 @@ using (var composed = composing.GetAwaiter().GetResult())
     window.Fonts.AddCodePoints(composed.CodePoints);
 
     var loop = new WindowLoop(window, scene, new WindowContent(
-        () => ui.DrawList, ui.Elements, () => UIPageController.ActiveNow?.SceneObject.Name));
+        () => ui.DrawList, ui.Elements, () => UIPageController.ActiveNow?.SceneObject.Name),
+        options.Gallery ? null : files, front);
     // A terminal's Ctrl+C or a session's SIGTERM ends the loop like the close button, so quitting runs its course.
     using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; loop.RequestClose(); });
     using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; loop.RequestClose(); });
@@ -62,5 +106,6 @@ using (var composed = composing.GetAwaiter().GetResult())
     composed.Game.WaitIdle(TimeSpan.FromSeconds(10));
     // A removal or restore that runs finishes rather than stop half-way.
     if (scene.Container.HasBinding(typeof(GameLibrary))) scene.Container.Resolve<GameLibrary>().WaitForWorkers(TimeSpan.FromSeconds(30));
+    serving.GetAwaiter().GetResult();
 }
 return 0;

@@ -32,6 +32,8 @@ try
 {
     if (args[0] == "recover")
         Console.Out.WriteLine(importer.Recover() ? "ok" : "busy");
+    else if (AddonImporter.IsWorldFile(args[2]))
+        Console.Out.WriteLine("ok " + Path.GetRelativePath(args[1], importer.ImportWorld(args[2]).Folder));
     else
         Console.Out.WriteLine("ok " + string.Join(" | ", importer.Import(args[2]).Select(p => Path.GetRelativePath(args[1], p.Folder))));
 }

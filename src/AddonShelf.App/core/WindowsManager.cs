@@ -23,6 +23,8 @@ public sealed partial class WindowsManager : Component
     [Authored] private InstallScreenResultController installModResultScreenController = null!;
     [Authored] private UniversalMessageController universalMessageController = null!;
     [Authored] private LanguagePopupController languagePopupController = null!;
+    [Authored] private OpenFileScreenController openFileScreenController = null!;
+    [Authored] private WorldsScreenController worldsScreenController = null!;
 
     private ScrollView? policyScrollRect;
     private Action? onPolicyScreenClose;
@@ -81,6 +83,30 @@ public sealed partial class WindowsManager : Component
         var page = installModResultScreenController.GetPage();
         if (page.SceneObject.ActiveSelf) page.Back();
     }
+
+    /// <summary>A file the user opened with the app, over whatever screen was showing; leaving it goes back there.</summary>
+    public void ShowOpenFileScreen()
+    {
+        if (openFileScreenController.SceneObject.ActiveSelf) return;
+        adsManager.HideBannerAd();
+        openFileScreenController.ShowThis(false);
+    }
+
+    public void HideOpenFileScreen()
+    {
+        if (!openFileScreenController.SceneObject.ActiveSelf) return;
+        if (UIPageController.ActiveNow == openFileScreenController.GetPage()) openFileScreenController.GoBack();
+        else openFileScreenController.HideThis();
+    }
+
+    /// <summary>The worlds in which the packs just installed can be turned on, over the result screen.</summary>
+    public void ShowWorldsScreen(string gameDir, IReadOnlyList<WorldPackRef> packs, IReadOnlyList<string> names)
+    {
+        worldsScreenController.Initialize(gameDir, packs, names);
+        worldsScreenController.ShowThis(false);
+    }
+
+    public void HideWorldsScreen() => worldsScreenController.GoBack();
 
     public void ShowSavingPopup() => savingScreenController.ShowThis(true);
     public bool IsSavingPopupShown => savingScreenController.SceneObject.ActiveSelf;

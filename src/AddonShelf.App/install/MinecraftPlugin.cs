@@ -171,6 +171,19 @@ public sealed class MinecraftPlugin : Component
         }
     }
 
+    /// <summary>Hands a file already in the staging folder (a copy of the user's own file) to the plugin's "ApplyMod",
+    /// with no save name; the outcome arrives through the callbacks like a manual install's.</summary>
+    public void AddStagedModManually(string stagedName)
+    {
+        if (!AddonNames.IsPlainFileName(stagedName))
+        {
+            Log.Error(AddonNames.Refusal(stagedName));
+            callbacks?.onError(new InstallReason(InstallReason.BAD_NAME, stagedName).ToMessage());
+            return;
+        }
+        CallAddModNative(stagedName, "");
+    }
+
     /// <summary>Downloads a mod unless it is staged already, then hands it to the plugin with an empty save name.</summary>
     public void AddModFromNetwork(string url, string modName)
     {

@@ -17,6 +17,7 @@ public static class AppSceneBuilder
         var sounds = appCore.AddComponent<SoundsManager>();
         appCore.AddComponent<AudioSource>();
         sounds.Set("clickClip", content.ClickClip);
+        var ownFiles = appCore.AddComponent<OwnFileImport>();
         core.Set("modDescriptions", ModCatalog.Descriptions(content.Catalog));
 
         var ads = AdsPage.Build(scene);
@@ -42,10 +43,13 @@ public static class AppSceneBuilder
         var modSelection = ModSelectionScreenPage.Build(canvasObject, content.Catalog, pictures);
         var descriptions = content.Catalog.Select((entry, id) => AppDescriptionScreenPage.Build(canvasObject, id, entry.Id, pictures[id])).ToArray();
         var install = InstallScreenPage.Build(canvasObject, content.Catalog, pictures);
-        var result = InstallScreenResultPage.Build(canvasObject);
+        var result = InstallScreenResultPage.Build(canvasObject, ownFiles);
         var myAddons = MyAddonsScreenPage.Build(canvasObject, content.Catalog, pictures);
         var packRemoved = PackRemovedScreenPage.Build(canvasObject);
         var gameFolder = GameFolderScreenPage.Build(canvasObject);
+        var openFile = OpenFileScreenPage.Build(canvasObject);
+        openFile.Set("ownFiles", ownFiles);
+        var worlds = WorldsScreenPage.Build(canvasObject);
         var help = HelpScreenPage.Build(canvasObject);
         var privacy = PrivacyScreenPage.Build(canvasObject, scene.Container.Resolve<AppLinks>(), scene.Container.Resolve<IAppFolders>());
         var consent = ConsentScreenPage.Build(canvasObject);
@@ -71,7 +75,13 @@ public static class AppSceneBuilder
             .Set("languagePopupController", language)
             .Set("myAddonsScreenController", myAddons)
             .Set("packRemovedScreenController", packRemoved)
-            .Set("gameFolderScreenController", gameFolder);
+            .Set("gameFolderScreenController", gameFolder)
+            .Set("openFileScreenController", openFile)
+            .Set("worldsScreenController", worlds);
+        // No own file opens over start-up, the consent question or a popup, nor before the last one's result is left.
+        SceneObject[] Pages(params string[] names) => names.Select(n => canvasObject.Find(n)).OfType<SceneObject>().ToArray();
+        ownFiles.Set("busyPages", Pages("LoadingScreen", "ConsentScreen", "OpenFileScreen", "SavingScreen", "WatchAdScreen", "LanguagePopup", "VersionsPopup", "UniversalMessage"))
+            .Set("afterInstallPages", Pages("InstallScreenResult", "WorldsScreen"));
         appCore.AddComponent<ConfigFolderNotice>().Set("startPage", loading.SceneObject.GetComponent<UIPage>()!).Set("message", message);
         AdsCanvasPage.Build(scene);
 

@@ -28,6 +28,10 @@ public sealed class AppServices
     /// <summary>Where the game folder is, for every road; the one the game plugin uses. Without one, it is resolved
     /// from the settings and this process's environment.</summary>
     public GameFolders? GameFolders { get; init; }
+    /// <summary>Where files the user opens with the app arrive (command line, a later start, a drop); the host posts.</summary>
+    public FileInbox? Files { get; init; }
+    /// <summary>The desktop's menu entry for the app, where the host can write one; the help screen offers it.</summary>
+    public IDesktopIntegration? DesktopMenu { get; init; }
 
     /// <param name="mainThread">Where the app hears of a link no browser took.</param>
     public void BindInto(DiContainer container, MainThreadDispatcher mainThread)
@@ -46,5 +50,7 @@ public sealed class AppServices
         container.Bind<IAdMobSdk>().FromInstance(AdMob);
         container.Bind<IVantaSdk>().FromInstance(Vanta);
         container.Bind<GameFolders>().FromInstance(GameFolders ?? new GameFolders(Settings));
+        container.Bind<FileInbox>().FromInstance(Files ?? new FileInbox(Log));
+        if (DesktopMenu != null) container.Bind<IDesktopIntegration>().FromInstance(DesktopMenu);
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using AddonShelf.Engine;
+using AddonShelf.Platform;
 using Raylib_cs;
 
 namespace AddonShelf.Desktop;
@@ -8,6 +9,7 @@ namespace AddonShelf.Desktop;
 /// The window's main loop. Every frame slot (the display's rate): input, one scene frame, and a redraw only
 /// when the draw list or the window size changed. An unchanged frame is not drawn or swapped and the loop
 /// sleeps until the next slot, so an idle window costs little. The close button and Ctrl+Q end the loop; Escape never does.
+/// Files dropped onto the window go to the file inbox, the same way in as the command line's.
 /// </summary>
 public sealed class WindowLoop
 {
@@ -16,13 +18,17 @@ public sealed class WindowLoop
     private readonly WindowContent content;
     private readonly AutomationFile? automation;
     private readonly DrawList lastDrawn = new();
+    private readonly FileInbox? files;
+    private readonly FrontRequest? front;
     private volatile bool closeRequested;
 
-    public WindowLoop(DesktopWindow window, Scene scene, WindowContent content)
+    public WindowLoop(DesktopWindow window, Scene scene, WindowContent content, FileInbox? files = null, FrontRequest? front = null)
     {
         this.window = window;
         this.scene = scene;
         this.content = content;
+        this.files = files;
+        this.front = front;
         if (window.Options.AutomationPath != null) automation = new AutomationFile(window.Options.AutomationPath, window.Log);
     }
 
@@ -56,6 +62,9 @@ public sealed class WindowLoop
             if (!polled) Raylib.PollInputEvents();
             polled = false;
             if (Raylib.WindowShouldClose()) break;
+            if (files != null && Raylib.IsFileDropped())
+                foreach (var path in Raylib.GetDroppedFiles()) files.Post(path, FileSource.Drop);
+            if (front != null && front.Take()) ComeToFront();
 
             bool measuring = measure != null && measure.Begin(clock.NowTicks);
             scene.Tick();
@@ -106,6 +115,12 @@ public sealed class WindowLoop
         }
         // A measurement's run ends by the close button, a signal or the frame limit, all of which come here.
         times?.Write(window.Log);
+    }
+
+    private static void ComeToFront()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
     }
 
     private void Remember(DrawList list)

@@ -30,6 +30,23 @@ public sealed record ImportLimits
 /// <summary>One pack placed in the game folder.</summary>
 public sealed record InstalledPack(PackManifest Manifest, string Folder);
 
+/// <summary>A world placed in the game folder: the name it shows and its new folder under minecraftWorlds/.</summary>
+public sealed record InstalledWorld(string Name, string Folder);
+
+/// <summary>One pack of an archive as an import would place it: its manifest and shown name, what it unpacks to,
+/// and the installed copy (same header uuid) it would replace, if any.</summary>
+public sealed record PackPreview(PackManifest Manifest, string DisplayName, long Bytes, int Files, string? ReplacesFolder, PackManifest? Replaces);
+
+/// <summary>A world of an archive: its name (levelname.txt) and what it unpacks to.</summary>
+public sealed record WorldPreview(string Name, long Bytes, int Files);
+
+/// <summary>What an archive holds, after every check an import makes: packs, or one world.</summary>
+public sealed record ImportPreview(IReadOnlyList<PackPreview> Packs, WorldPreview? World)
+{
+    public bool IsWorld => World != null;
+    public long Bytes => World?.Bytes ?? Packs.Sum(p => p.Bytes);
+}
+
 /// <summary>
 /// Imports a .mcpack or .mcaddon into the game's data folder. One import at a time holds the game folder's lock.
 /// Every entry name and manifest is checked before a pack file is written; the packs are unpacked into a work
@@ -60,6 +77,32 @@ public sealed class AddonImporter
     internal Action<string>? Checkpoint { get; set; }
 
     private void Step(string name) => Checkpoint?.Invoke(name);
+
+    /// <summary>A world archive is known by its ending, as the game knows it.</summary>
+    public static bool IsWorldFile(string path) => path.EndsWith(".mcworld", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Everything an import would check (names, kinds, sizes, CRC-32 of every entry, manifests, free space) and
+    /// what it would place where, without writing into the game folder: archives inside the add-on are read from a
+    /// scratch folder of the system's temporary folder, removed afterwards. A failed check throws as the import does.
+    /// </summary>
+    public ImportPreview Inspect(string archivePath)
+    {
+        using var run = new Run(this, archivePath, Path.GetTempPath());
+        return run.Preview(IsWorldFile(archivePath));
+    }
+
+    /// <summary>Imports a world archive (.mcworld) into a new folder of minecraftWorlds/, with the same checks, lock
+    /// and journal as an add-on; a world is never replaced, so a second import gives a second world.</summary>
+    public InstalledWorld ImportWorld(string archivePath)
+    {
+        if (!Directory.Exists(gameDir)) throw new AddonImportException(ImportReason.GameNotInstalled);
+        using var held = ImportLock.Take(gameDir, Limits.LockWait, () => Step("lock-busy"));
+        Step("locked");
+        RecoverHeld();
+        using var run = new Run(this, archivePath);
+        return run.ExecuteWorld();
+    }
 
     public IReadOnlyList<InstalledPack> Import(string archivePath)
     {
@@ -175,12 +218,12 @@ public sealed class AddonImporter
         private long entries, declared, written, needed;
         private bool committed;
 
-        public Run(AddonImporter owner, string archivePath)
+        public Run(AddonImporter owner, string archivePath, string? workRoot = null)
         {
             this.owner = owner;
             this.archivePath = archivePath;
             limits = owner.Limits;
-            work = Path.Combine(owner.gameDir, WorkPrefix + Guid.NewGuid().ToString("N"));
+            work = Path.Combine(workRoot ?? owner.gameDir, WorkPrefix + Guid.NewGuid().ToString("N"));
         }
 
         public void Dispose()
@@ -195,7 +238,7 @@ public sealed class AddonImporter
             {
                 var packs = Plan();
                 owner.Step("planned");
-                Unpack(packs);
+                Unpack(packs.Select(p => (p.Source, p.Root, p.Members)).ToList());
                 owner.Step("unpacked");
                 var journal = Targets(packs);
                 ImportJournal.Write(work, journal);
@@ -210,6 +253,124 @@ public sealed class AddonImporter
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 throw FromIo(e, null);
+            }
+        }
+
+        public ImportPreview Preview(bool world)
+        {
+            try
+            {
+                if (world)
+                {
+                    var (source, _, members, name) = PlanWorld();
+                    Verify(members, source);
+                    return new ImportPreview(Array.Empty<PackPreview>(), new WorldPreview(name, Bytes(members), Files(members)));
+                }
+                var packs = Plan();
+                foreach (var p in packs) Verify(p.Members, p.Source);
+                var previews = new List<PackPreview>();
+                var installed = new Dictionary<string, List<(string folder, Guid uuid)>>(StringComparer.Ordinal);
+                foreach (var p in packs)
+                {
+                    var typeDir = Path.Combine(owner.gameDir, p.Manifest.PacksFolder);
+                    if (!installed.TryGetValue(typeDir, out var there))
+                        installed[typeDir] = there = Directory.Exists(typeDir) ? InstalledPacks(typeDir) : new();
+                    var same = there.FirstOrDefault(t => t.uuid == p.Manifest.Uuid).folder;
+                    PackManifest? old = null;
+                    if (same != null)
+                    {
+                        try { old = PackManifest.Parse(BoundedFile.ReadAllBytes(Path.Combine(same, "manifest.json"), limits.MaxManifestBytes), Rel(same)); }
+                        catch (Exception e) when (e is AddonImportException or IOException or UnauthorizedAccessException) { }
+                    }
+                    previews.Add(new PackPreview(p.Manifest, p.DisplayName, Bytes(p.Members), Files(p.Members), same == null ? null : Rel(same), old));
+                }
+                return new ImportPreview(previews, null);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw FromIo(e, null);
+            }
+        }
+
+        public InstalledWorld ExecuteWorld()
+        {
+            try
+            {
+                var (source, root, members, name) = PlanWorld();
+                owner.Step("planned");
+                Unpack(new[] { (source, root, members) });
+                owner.Step("unpacked");
+                var worlds = Path.Combine(owner.gameDir, GameWorlds.WorldsFolder);
+                Directory.CreateDirectory(worlds);
+                var target = NewWorldFolder(worlds);
+                var journal = new List<JournalPack> { new("new-0", Rel(target), Array.Empty<AsideMove>()) };
+                ImportJournal.Write(work, journal);
+                committed = true;
+                owner.Step("committed");
+                var failed = owner.Finish(work, journal);
+                Clean(work);
+                if (failed != null) throw failed is AddonImportException ? failed : FromIo(failed, null);
+                owner.Step("done");
+                return new InstalledWorld(name, target);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw FromIo(e, null);
+            }
+        }
+
+        private static long Bytes(List<ZipEntry> members) => members.Sum(e => e.IsFolder ? 0 : e.Size);
+        private static int Files(List<ZipEntry> members) => members.Count(e => !e.IsFolder);
+
+        // Every entry inflated and checked against its size and CRC-32, the bytes thrown away.
+        private void Verify(List<ZipEntry> members, ZipReader source)
+        {
+            foreach (var e in members)
+                if (!e.IsFolder) source.Extract(e, static (_, _) => { }, scratch, ChargeBytes);
+        }
+
+        // A world is the folder that holds level.dat: the archive's top, or its one top folder.
+        private (ZipReader Source, string Root, List<ZipEntry> Members, string Name) PlanWorld()
+        {
+            const string LevelData = "level.dat";
+            var outer = Open(archivePath, "", Path.GetFileName(archivePath));
+            Check(outer);
+            string? root = null;
+            if (outer.Entries.Any(e => !e.IsFolder && e.Path == LevelData)) root = "";
+            else
+            {
+                var tops = outer.Entries.Select(e => e.Path.Split('/')[0]).Distinct(StringComparer.Ordinal).ToList();
+                if (tops.Count == 1 && outer.Entries.Any(e => !e.IsFolder && e.Path == tops[0] + "/" + LevelData)) root = tops[0] + "/";
+            }
+            if (root == null) throw new AddonImportException(ImportReason.NotAWorld, Path.GetFileName(archivePath));
+            var members = outer.Entries.Where(e => e.Path.Length > root.Length && e.Path.StartsWith(root, StringComparison.Ordinal)).ToList();
+
+            var name = Path.GetFileNameWithoutExtension(archivePath);
+            var levelName = members.FirstOrDefault(e => !e.IsFolder && e.Path == root + GameWorlds.LevelNameFile);
+            if (levelName != null && levelName.Size <= limits.MaxManifestBytes)
+            {
+                var text = new MemoryStream((int)levelName.Size);
+                outer.Extract(levelName, (chunk, _) => text.Write(chunk), scratch, ChargeBytes);
+                var line = Encoding.UTF8.GetString(text.GetBuffer(), 0, (int)text.Length).TrimStart('\uFEFF').Split('\n', 2)[0].Trim();
+                if (line.Length > 0) name = line;
+            }
+
+            needed = Bytes(members);
+            long free;
+            try { free = new DriveInfo(owner.gameDir).AvailableFreeSpace; }
+            catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException) { free = long.MaxValue; }
+            if (free < needed + limits.FreeSpaceMargin) throw new AddonImportException(ImportReason.NotEnoughSpace, FormatSize(needed));
+            return (outer, root, members, name);
+        }
+
+        // The game names a world's folder with a short random word; a new one never meets an existing folder.
+        private static string NewWorldFolder(string worlds)
+        {
+            const string letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+            while (true)
+            {
+                var path = Path.Combine(worlds, System.Security.Cryptography.RandomNumberGenerator.GetString(letters, 12));
+                if (!Path.Exists(path)) return path;
             }
         }
 
@@ -382,7 +543,7 @@ public sealed class AddonImporter
 
         private sealed record FileJob(ZipReader Source, ZipEntry Entry, string Dest);
 
-        private void Unpack(List<PackPlan> packs)
+        private void Unpack(IReadOnlyList<(ZipReader Source, string Root, List<ZipEntry> Members)> packs)
         {
             Directory.CreateDirectory(work);
             var folders = new SortedSet<string>(StringComparer.Ordinal);

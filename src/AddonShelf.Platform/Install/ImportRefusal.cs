@@ -44,6 +44,7 @@ public enum ImportReason
     PackInsidePack,
     SameUuidTwice,
     NestedTooDeep,
+    NotAWorld,
     NotWritable,
     WriteFailed,
 }
@@ -155,6 +156,7 @@ public sealed class ImportRefusal
         ImportReason.PackInsidePack => "The add-on is broken: the pack in “{0}” sits inside another pack.",
         ImportReason.SameUuidTwice => "The add-on is broken: two of its packs have the same uuid {0}.",
         ImportReason.NestedTooDeep => "“{0}” in the add-on holds only further archives; archives inside an add-on are unpacked one level deep.",
+        ImportReason.NotAWorld => "“{0}” is not a world: it holds no level.dat, at its top or in one folder.",
         ImportReason.NotWritable => "AddonShelf may not write into the game's folder. Check the folder's permissions.",
         ImportReason.WriteFailed => "The add-on could not be written into the game's folder.",
         _ => throw new ArgumentOutOfRangeException(nameof(reason), reason, null),

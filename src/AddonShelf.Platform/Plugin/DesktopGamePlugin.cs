@@ -219,9 +219,16 @@ public sealed class DesktopGamePlugin
         // One folder for the whole import, though the user may choose another meanwhile.
         var gameDir = GameDir;
         if (!Directory.Exists(gameDir)) return new ImportRefusal(ImportReason.GameNotInstalled);
+        var label = saveName.Length > 0 ? saveName : Path.GetFileName(path);
+        if (AddonImporter.IsWorldFile(path))
+        {
+            InstalledWorld world;
+            lock (gameFolders.WriteGate) world = new AddonImporter(gameDir, limits, log).ImportWorld(path);
+            log.Info($"Installed the world {world.Name} from {label} into the game in {Path.GetRelativePath(gameDir, world.Folder).Replace(Path.DirectorySeparatorChar, '/')}");
+            return null;
+        }
         IReadOnlyList<InstalledPack> packs;
         lock (gameFolders.WriteGate) packs = new AddonImporter(gameDir, limits, log).Import(path);
-        var label = saveName.Length > 0 ? saveName : Path.GetFileName(path);
         log.Info($"Installed {label} into the game: " +
                  string.Join(", ", packs.Select(p => $"{p.Manifest.Name} {p.Manifest.VersionText} in {Path.GetRelativePath(gameDir, p.Folder)}")));
         return null;

@@ -33,7 +33,8 @@ public sealed class AppHarness : IDisposable
     /// it is found as on a machine without it (the chosen "gameDir", else the usual places under the harness's home).</param>
     public AppHarness(IDictionary<string, object>? settings = null, bool gameInstalled = true, int width = 450, int height = 800,
         TestAdsConfig? ads = null, string? assetsDir = null, string? rawSettings = null, IRequestClient? requests = null,
-        Func<ILog, IContentOpener>? opener = null, bool gameDirByEnvironment = true, string? configDir = null)
+        Func<ILog, IContentOpener>? opener = null, bool gameDirByEnvironment = true, string? configDir = null,
+        IDesktopIntegration? desktopMenu = null)
     {
         ResetClassState();
         Host = new HeadlessHost(width, height);
@@ -80,6 +81,7 @@ public sealed class AppHarness : IDisposable
             AdMob = AdMob,
             Vanta = Vanta,
             GameFolders = GameFolders,
+            DesktopMenu = desktopMenu,
         };
     }
 

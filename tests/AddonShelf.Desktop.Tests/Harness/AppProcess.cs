@@ -72,6 +72,9 @@ public sealed class AppProcess : IDisposable
             Directory.CreateDirectory(Path.Combine(root, sub));
             psi.Environment[name] = Path.Combine(root, sub);
         }
+        // The help screen can write the desktop's menu entry: into the run's own folders, never the user's.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(root, "xdg-data");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(root, "xdg-config");
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         foreach (var name in unset ?? Array.Empty<string>()) psi.Environment.Remove(name);
         if (!sizedByApp && psi.Environment.TryGetValue("ADDONSHELF_CONFIG_DIR", out var config) && Directory.Exists(config)

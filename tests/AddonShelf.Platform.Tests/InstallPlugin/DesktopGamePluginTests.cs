@@ -63,6 +63,18 @@ public class DesktopGamePluginTests : IDisposable
     }
 
     [Fact]
+    public void ApplyMod_of_a_world_file_imports_a_new_world()
+    {
+        var archive = Zips.Write(box.Archive("Island.mcworld"), ("level.dat", "x"), ("levelname.txt", "Island"), ("db/CURRENT", "y"));
+        Apply(archive, "");
+
+        Assert.Equal("onSuccess", Assert.Single(callback.Calls).call);
+        var world = Assert.Single(GameWorlds.List(box.GameDir));
+        Assert.Equal("Island", world.Name);
+        Assert.Contains(sink.Texts(LogLevel.Plain), l => l == $"Installed the world Island from Island.mcworld into the game in minecraftWorlds/{world.FolderName}");
+    }
+
+    [Fact]
     public void The_game_is_installed_exactly_when_its_folder_exists()
     {
         Assert.True(obj.CallStatic<bool>("IsMcpeInstalled"));

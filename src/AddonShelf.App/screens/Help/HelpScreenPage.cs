@@ -21,10 +21,16 @@ internal static class HelpScreenPage
         content.Card("stepManual", "help_h_manual", "help_p_manual");
         content.Card("gameFolder", "help_h_folder", "help_p_folder", "help_folder_linux", "help_folder_mac", "help_folder_windows", "help_p_folder_env");
         content.Card("inGame", "help_h_game", "help_p_game");
+        // Files of the user's own, and where the desktop allows it, the menu entry that opens them with the app.
+        var own = content.Card("ownFiles", "ownfiles_help_h", "ownfiles_help_p");
+        var entry = own.StackItem("desktopEntryButton", Theme.ButtonHeight).Button("ownfiles_btn_desktop_entry", Theme.ButtonKind.Secondary);
+        var entryStatus = own.StackItem("desktopEntryStatus", Theme.Small * 1.5f);
+        var entryLabel = entryStatus.Text("", Theme.Small, Theme.InkSoft);
+        entryStatus.AddComponent<ContentSizeFitter>();
 
         var policy = root.BottomButton("policyBtn", "btn_policy", SceneKit.WideMargin, bottomBar, 1080 - 2 * SceneKit.WideMargin,
             kind: Theme.ButtonKind.Secondary);
-        view.Set("policyBtn", policy);
+        view.Set("policyBtn", policy).Set("desktopEntryButton", entry).Set("desktopEntryStatus", entryLabel);
         return controller;
     }
 }

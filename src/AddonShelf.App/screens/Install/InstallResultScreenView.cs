@@ -16,6 +16,9 @@ public sealed class InstallResultScreenView : InstallScreenViewBase
     [Authored] private Texture failedPicture = null!;
     // Shown while the automatic road is still at work.
     [Authored] private SceneObject workingIndicator = null!;
+    // After an own file's packs went in: the way to the worlds that can turn them on.
+    [Authored] private Button turnOnButton = null!;
+    [Authored] private OwnFileImport ownFiles = null!;
 
     public Button BackToModsButton => backToModsButton;
     public Button RateUsButton => rateUsButton;
@@ -27,4 +30,6 @@ public sealed class InstallResultScreenView : InstallScreenViewBase
     public Texture InstalledPicture => installedPicture;
     public Texture FailedPicture => failedPicture;
     public SceneObject WorkingIndicator => workingIndicator;
+    public Button TurnOnButton => turnOnButton;
+    public OwnFileImport OwnFiles => ownFiles;
 }

@@ -14,6 +14,7 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
     public const string HANDED_TITLE = "result_handed_title", HANDED_TEXT = "result_handed_text";
     public const string INSTALLED_TITLE = "result_installed_title", INSTALLED_TEXT = "result_installed_text";
     public const string FAILED_TITLE = "result_failed_title", FAILED_TEXT = "result_failed_text";
+    public const string WORLD_TITLE = "ownfiles_result_world_title", WORLD_TEXT = "ownfiles_result_world_text";
     public const string WORKING_TITLE = "roads_result_working_title", WORKING_TEXT = "roads_result_working_text";
 
     private new InstallResultScreenView? currentView;
@@ -41,6 +42,7 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
         currentView.RateUsButton.OnClick.AddListener(OnRateUsButtonClick);
         // The header's back button leads where the back-to-mods button does.
         currentView.BackButton.OnClick.AddListener(OnBackButtonClick);
+        currentView.TurnOnButton.OnClick.AddListener(OnTurnOnButtonClick);
         appCore.SavingResultArrived += OnSavingResult;
     }
 
@@ -51,6 +53,7 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
         currentView.BackToModsButton.OnClick.RemoveListener(OnBackToModsButtonClick);
         currentView.RateUsButton.OnClick.RemoveListener(OnRateUsButtonClick);
         currentView.BackButton.OnClick.RemoveListener(OnBackButtonClick);
+        currentView.TurnOnButton.OnClick.RemoveListener(OnTurnOnButtonClick);
     }
 
     private void OnSavingResult(SavingResult result) => ShowOutcome(result, appCore.LastSavingError);
@@ -64,15 +67,17 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
         {
             case SavingResult.Successful:
                 v.OutcomeIcon.Texture = v.InstalledPicture;
-                v.OutcomeTitle.SetKey(INSTALLED_TITLE);
-                v.OutcomeText.SetKey(INSTALLED_TEXT);
+                // An own world file went in: it is a world in the game's list, not a pack to turn on.
+                v.OutcomeTitle.SetKey(v.OwnFiles.LastWasWorld ? WORLD_TITLE : INSTALLED_TITLE);
+                v.OutcomeText.SetKey(v.OwnFiles.LastWasWorld ? WORLD_TEXT : INSTALLED_TEXT);
                 v.OutcomeReason.Text = "";
                 break;
             case SavingResult.Unsuccessful:
                 v.OutcomeIcon.Texture = v.FailedPicture;
                 v.OutcomeTitle.SetKey(FAILED_TITLE);
                 v.OutcomeText.SetKey(FAILED_TEXT);
-                v.OutcomeReason.Text = InstallReason.TextFor(error, appCore.InstallingFile, localization);
+                // An own file went in as a copy; the reason names the user's file.
+                v.OutcomeReason.Text = v.OwnFiles.Unstaged(InstallReason.TextFor(error, appCore.InstallingFile, localization));
                 break;
             case SavingResult.HandingOver:
                 v.OutcomeIcon.Texture = v.HandedOverPicture;
@@ -87,6 +92,15 @@ public sealed class InstallScreenResultController : InstallScreenBaseController
                 v.OutcomeReason.Text = "";
                 break;
         }
+        v.TurnOnButton.SceneObject.SetActive(result == SavingResult.Successful && v.OwnFiles.LastInstalledPacks.Count > 0);
+    }
+
+    private void OnTurnOnButtonClick()
+    {
+        if (currentView == null) return;
+        soundsManager.PlayClick();
+        var own = currentView.OwnFiles;
+        windowsManager.ShowWorldsScreen(own.GameDir, own.LastInstalledPacks, own.LastInstalledNames);
     }
 
     /// <summary>What the screen says now: the outcome it shows, for tests and automation.</summary>

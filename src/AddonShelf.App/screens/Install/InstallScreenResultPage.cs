@@ -7,7 +7,7 @@ namespace AddonShelf.App;
 /// the way back to the mods and rate us.</summary>
 internal static class InstallScreenResultPage
 {
-    public static InstallScreenResultController Build(SceneObject canvas)
+    public static InstallScreenResultController Build(SceneObject canvas, OwnFileImport ownFiles)
     {
         var (root, controller, view) = canvas.Page<InstallScreenResultController, InstallResultScreenView>("InstallScreenResult", Theme.Sky, backByEscape: true);
         var (handed, installed, failed) = ResultPictures.Draw();
@@ -39,6 +39,10 @@ internal static class InstallScreenResultPage
         top += Theme.ButtonHeight + Theme.Gap;
         var rate = root.Band("rateUsButton", top, Theme.ButtonHeight).Button("btn_rate", Theme.ButtonKind.Icon);
         MyAddonsPieces.WhereItWent(card, root, top + Theme.ButtonHeight + Theme.Gap);
+        root.GetComponent<WhereItWent>()!.Set("ownFiles", ownFiles);
+        // After an own file's packs went in, the way to the worlds that can turn them on: in the card, under where
+        // they went, where a failure's reason would stand.
+        var turnOn = card.Band("turnOnButton", 846, Theme.SmallButtonHeight, 80).Button("ownfiles_btn_turn_on", captionSize: Theme.Body);
 
         var header = root.Header("title_install_result", SceneKit.TitleInset, SceneKit.TitleInset);
         view.Set("backButton", header.HeaderBackButton("backButton"))
@@ -51,7 +55,9 @@ internal static class InstallScreenResultPage
             .Set("handedOverPicture", handed)
             .Set("installedPicture", installed)
             .Set("failedPicture", failed)
-            .Set("workingIndicator", working);
+            .Set("workingIndicator", working)
+            .Set("turnOnButton", turnOn)
+            .Set("ownFiles", ownFiles);
         return controller;
     }
 }

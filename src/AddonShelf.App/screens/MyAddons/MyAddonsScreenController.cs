@@ -111,6 +111,25 @@ public sealed class MyAddonsScreenController : BaseScreenControllerWithClose
         }
         else card.Note.Text = "";
         card.RemoveButton.OnClick.AddListener(() => OnRemoveClick(pack));
+        bool loadable = !pack.IsBroken && WorldRef(pack) != null;
+        card.TurnOnButton.SceneObject.SetActive(loadable);
+        if (loadable) card.TurnOnButton.OnClick.AddListener(() => OnTurnOnClick(pack));
+    }
+
+    /// <summary>What a world's pack list names the pack by; null for packs a world does not load.</summary>
+    private static WorldPackRef? WorldRef(GamePack pack)
+    {
+        var folder = pack.Kind switch { PackKind.Resource => "resource_packs", PackKind.Behavior => "behavior_packs", _ => null };
+        return folder != null && pack.Uuid is Guid uuid && pack.Version is { Length: 3 } version ? new WorldPackRef(uuid, version, folder) : null;
+    }
+
+    // An add-on of ours turns on as one: all of its packs that a world loads.
+    private void OnTurnOnClick(GamePack pack)
+    {
+        soundsManager.PlayClick();
+        var packs = library.RemovalSetOf(pack).Where(p => !p.IsBroken).Select(p => (p, r: WorldRef(p))).Where(x => x.r != null).ToList();
+        if (packs.Count == 0) packs.Add((pack, WorldRef(pack)));
+        windowsManager.ShowWorldsScreen(library.GameFolders.Current, packs.Select(x => x.r!).ToList(), packs.Select(x => x.p.Name).ToList());
     }
 
     private void AddBinRow(BinEntry entry)

@@ -98,13 +98,17 @@ internal static class MyAddonsScreenPage
         var remove = actions.Node("removeButton");
         remove.Rect().At(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(320, Theme.SmallButtonHeight), new Vector2(1, 0.5f));
         var removeButton = remove.Button("myaddons_btn_remove", Theme.ButtonKind.Danger, Theme.Body).WithIcon(PackIcons.Bin);
+        var turnOn = actions.Node("turnOnButton");
+        turnOn.Rect().Stretch(0, 0, 320 + 20, 0);
+        var turnOnButton = turnOn.Button("ownfiles_btn_turn_on", Theme.ButtonKind.Secondary, Theme.Body);
         var result = card.AddComponent<PackCard>()
             .Set("icon", icon)
             .Set("packName", titleLabel)
             .Set("meta", metaLabel)
             .Set("description", descriptionLabel)
             .Set("note", noteLabel)
-            .Set("removeButton", removeButton);
+            .Set("removeButton", removeButton)
+            .Set("turnOnButton", turnOnButton);
         card.SetActive(true);
         return result;
     }

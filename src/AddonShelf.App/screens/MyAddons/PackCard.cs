@@ -11,6 +11,7 @@ public sealed class PackCard : Component
     [Authored] private FittedText description = null!;
     [Authored] private Label note = null!;
     [Authored] private Button removeButton = null!;
+    [Authored] private Button turnOnButton = null!;
 
     public Image Icon => icon;
     public FittedText PackName => packName;
@@ -18,4 +19,6 @@ public sealed class PackCard : Component
     public FittedText Description => description;
     public Label Note => note;
     public Button RemoveButton => removeButton;
+    /// <summary>"Turn on in a world", for the packs a world loads.</summary>
+    public Button TurnOnButton => turnOnButton;
 }

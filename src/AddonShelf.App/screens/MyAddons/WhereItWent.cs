@@ -13,6 +13,8 @@ public sealed class WhereItWent : Component
 
     [Authored] private Label landed = null!;
     [Authored] private Button openFolderButton = null!;
+    // An own file's install lands where its packs' uuids are found, not where a catalog add-on's are.
+    [Authored] private OwnFileImport ownFiles = null!;
     [Inject] private AppCore appCore = null!;
     [Inject] private GameLibrary library = null!;
     [Inject] private WindowsManager windowsManager = null!;
@@ -44,6 +46,16 @@ public sealed class WhereItWent : Component
         int mine = ++shown;
         Show(Array.Empty<GamePack>());
         if (result != SavingResult.Successful) return;
+        if (ownFiles.LastWasOwnFile)
+        {
+            var uuids = ownFiles.LastInstalledUuids.ToHashSet();
+            if (uuids.Count == 0) return;
+            library.RefreshThen(scan =>
+            {
+                if (mine == shown) Show(library.Latest?.Packs.Where(p => p.Uuid is Guid u && uuids.Contains(u)).ToList() ?? new List<GamePack>());
+            });
+            return;
+        }
         int modId = windowsManager.InstallScreenModId;
         library.RefreshThen(_ =>
         {

@@ -1,0 +1,265 @@
+using AddonShelf.Engine;
+using AddonShelf.Platform;
+
+namespace AddonShelf.App;
+
+/// <summary>
+/// The user's own files: whatever reaches the file inbox (the command line, a later start, a drop on the window)
+/// is opened here, one at a time once start-up is over. A file is copied into the app's staging folder, so that
+/// what is checked is what gets installed, and the importer inspects the copy on a worker thread; the open-file
+/// screen shows what it holds. "Install" hands the copy to the game plugin's "ApplyMod" like the manual road of
+/// the catalog, so the same import runs and the same result screen follows.
+/// </summary>
+public sealed class OwnFileImport : Component
+{
+    public const string STAGED_PREFIX = "own-";
+    public const double INSTALL_DELAY = 0.1;
+    private static readonly string[] KnownEndings = { ".mcpack", ".mcaddon", ".mcworld", ".mctemplate", ".zip" };
+    // The copy is the file as the user has it; beyond this it is not an add-on anyone ships.
+    private const long MaxFileBytes = 4L * 1024 * 1024 * 1024;
+
+    // Pages in front of which no file is opened: start-up, the consent question, a popup or a file's own screen.
+    [Authored] private SceneObject[] busyPages = Array.Empty<SceneObject>();
+    // The pages after an own file's install (its result, the worlds): the next file waits until they are left.
+    [Authored] private SceneObject[] afterInstallPages = Array.Empty<SceneObject>();
+    private bool resultShowing;
+    [Inject] private FileInbox inbox = null!;
+    [Inject] private IAppFolders folders = null!;
+    [Inject] private WindowsManager windowsManager = null!;
+    [Inject] private AppCore appCore = null!;
+    [Inject] private GameFolders gameFolders = null!;
+
+    private string? staged;
+    private int generation;
+    // The copy's name and the user's, for texts that name the file.
+    private string stagedName = "", shownName = "";
+
+    public OwnFileState State { get; private set; } = OwnFileState.Idle;
+    public OpenedFile? Current { get; private set; }
+    public ImportPreview? Preview { get; private set; }
+    public ImportRefusal? Refusal { get; private set; }
+    /// <summary>Whether the game's folder was there when the file was checked.</summary>
+    public bool GameInstalled { get; private set; }
+    public string GameDir { get; private set; } = "";
+
+    /// <summary>The packs of the last own file that was installed which a world can turn on.</summary>
+    public IReadOnlyList<WorldPackRef> LastInstalledPacks { get; private set; } = Array.Empty<WorldPackRef>();
+    /// <summary>Names of those packs, in the same order.</summary>
+    public IReadOnlyList<string> LastInstalledNames { get; private set; } = Array.Empty<string>();
+    /// <summary>True when the last result on the result screen came from an own world file.</summary>
+    public bool LastWasWorld { get; private set; }
+    /// <summary>True when the last result on the result screen came from an own file at all.</summary>
+    public bool LastWasOwnFile { get; private set; }
+    /// <summary>The header uuids of every pack of the last own file that went in, for where they landed.</summary>
+    public IReadOnlyList<Guid> LastInstalledUuids { get; private set; } = Array.Empty<Guid>();
+
+    /// <summary>Raised on the main loop when the state changed.</summary>
+    public event Action? Changed;
+
+    private string StagingDir => Path.Combine(folders.DataPath, "addons");
+
+    protected override void OnCreated() => appCore.SavingResultArrived += OnSavingResult;
+
+    protected override void OnDestroyed() => appCore.SavingResultArrived -= OnSavingResult;
+
+    protected override void OnFirstFrame() => SweepStaged();
+
+    protected override void OnFrame()
+    {
+        if (resultShowing && !afterInstallPages.Any(p => p.ActiveSelf)) resultShowing = false;
+        if (State != OwnFileState.Idle || inbox.IsEmpty || resultShowing || busyPages.Any(p => p.ActiveSelf)) return;
+        if (inbox.TryTake(out var file)) Open(file);
+    }
+
+    /// <summary>Opens the file's screen and checks the file on a worker thread.</summary>
+    public void Open(OpenedFile file)
+    {
+        int run = ++generation;
+        Current = file;
+        State = OwnFileState.Checking;
+        Preview = null;
+        Refusal = null;
+        // The folder the plugin will import into, so that what is checked against is where it goes.
+        GameDir = gameFolders.Current;
+        GameInstalled = Directory.Exists(GameDir);
+        windowsManager.ShowOpenFileScreen();
+        Changed?.Invoke();
+        var dispatcher = Scene!.MainThread;
+        var target = Path.Combine(StagingDir, STAGED_PREFIX + Guid.NewGuid().ToString("N")[..12] + Ending(file.Path));
+        stagedName = Path.GetFileName(target);
+        shownName = Path.GetFileName(file.Path);
+        var gameDir = GameDir;
+        Task.Run(() =>
+        {
+            ImportPreview? preview = null;
+            ImportRefusal? refusal = null;
+            try
+            {
+                Stage(file.Path, target);
+                preview = new AddonImporter(gameDir).Inspect(target);
+            }
+            catch (AddonImportException e) { refusal = e.Refusal; }
+            catch (IOException e) when (e.HResult is 28 or 112 or unchecked((int)0x80070070))
+            {
+                refusal = new ImportRefusal(ImportReason.NotEnoughSpace, $"{new FileInfo(file.Path).Length >> 20} MB");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                refusal = new ImportRefusal(ImportReason.FileUnreadable, Path.GetFileName(file.Path));
+            }
+            dispatcher.Enqueue(() => Checked(run, target, preview, refusal));
+        });
+    }
+
+    private void Checked(int run, string target, ImportPreview? preview, ImportRefusal? refusal)
+    {
+        if (run != generation || State != OwnFileState.Checking)
+        {
+            TryDelete(target);
+            return;
+        }
+        staged = target;
+        Preview = preview is { World: { } w } ? preview with { World = w with { Name = Unstaged(w.Name) } } : preview;
+        Refusal = refusal == null ? null : new ImportRefusal(refusal.Reason, Unstaged(refusal.Subject), Unstaged(refusal.Detail));
+        State = refusal == null ? OwnFileState.Ready : OwnFileState.Refused;
+        if (refusal != null)
+        {
+            Log.Warning($"Own file {Path.GetFileName(Current!.Path)}: {refusal.EnglishText} ({refusal.StringKey})");
+            DropStaged();
+        }
+        else
+        {
+            Log.Info($"Own file {Path.GetFileName(Current!.Path)}: " + (preview!.IsWorld
+                ? $"the world {preview.World!.Name}"
+                : string.Join(", ", preview.Packs.Select(p => $"{p.DisplayName} {p.Manifest.VersionText} ({p.Manifest.PacksFolder}" +
+                    (p.ReplacesFolder != null ? $", replaces {p.ReplacesFolder}" : "") + ")"))));
+        }
+        Changed?.Invoke();
+    }
+
+    /// <summary>A text of the importer about the checked copy, naming the user's file instead (and the file's name
+    /// without its ending where the copy's bare name stood).</summary>
+    public string Unstaged(string text)
+    {
+        if (stagedName.Length == 0 || text.Length == 0) return text;
+        return text.Replace(stagedName, shownName)
+            .Replace(Path.GetFileNameWithoutExtension(stagedName), Path.GetFileNameWithoutExtension(shownName));
+    }
+
+    public bool CanInstall => State == OwnFileState.Ready && GameInstalled && staged != null;
+
+    /// <summary>Installs the checked copy: the saving popup, then the plugin's import; the result screen follows.</summary>
+    public void Install()
+    {
+        if (!CanInstall) return;
+        State = OwnFileState.Installing;
+        Changed?.Invoke();
+        // A reason of the result screen names the user's file, as it does the catalog's.
+        appCore.BeginInstall(new ModDescription(shownName, ""));
+        windowsManager.ShowSavingPopup();
+        StartRoutine(InstallJob());
+    }
+
+    private System.Collections.IEnumerator InstallJob()
+    {
+        yield return Wait.Seconds(INSTALL_DELAY);
+        var plugin = MinecraftPlugin.Instance;
+        if (plugin == null || staged == null)
+        {
+            appCore.SavingUnssucceful(new InstallReason(InstallReason.NO_PLUGIN, shownName).ToMessage());
+            yield break;
+        }
+        plugin.AddStagedModManually(Path.GetFileName(staged));
+    }
+
+    private void OnSavingResult(SavingResult result)
+    {
+        if (State != OwnFileState.Installing)
+        {
+            // A result of the catalog's road: nothing of an own file to offer.
+            LastWasWorld = false;
+            LastWasOwnFile = false;
+            LastInstalledUuids = Array.Empty<Guid>();
+            LastInstalledPacks = Array.Empty<WorldPackRef>();
+            LastInstalledNames = Array.Empty<string>();
+            return;
+        }
+        LastWasWorld = Preview?.IsWorld == true;
+        LastWasOwnFile = true;
+        LastInstalledUuids = result == SavingResult.Successful && Preview != null ? Preview.Packs.Select(p => p.Manifest.Uuid).ToList() : Array.Empty<Guid>();
+        var packs = result == SavingResult.Successful && Preview != null
+            ? Preview.Packs.Where(p => WorldPacks.CanTurnOn(p.Manifest.PacksFolder)).ToList()
+            : new List<PackPreview>();
+        LastInstalledPacks = packs.Select(p => WorldPackRef.Of(p.Manifest)).ToList();
+        LastInstalledNames = packs.Select(p => p.DisplayName).ToList();
+        windowsManager.HideOpenFileScreen();
+        resultShowing = true;
+        Finish();
+    }
+
+    /// <summary>Leaves the file without installing it; nothing stays behind.</summary>
+    public void Cancel()
+    {
+        if (State is OwnFileState.Idle or OwnFileState.Installing) return;
+        generation++;
+        Finish();
+    }
+
+    private void Finish()
+    {
+        DropStaged();
+        State = OwnFileState.Idle;
+        Current = null;
+        Changed?.Invoke();
+    }
+
+    private void DropStaged()
+    {
+        if (staged != null) TryDelete(staged);
+        staged = null;
+    }
+
+    private static string Ending(string path)
+    {
+        var ext = Path.GetExtension(path).ToLowerInvariant();
+        return KnownEndings.Contains(ext) ? ext : ".mcpack";
+    }
+
+    // A copy into the staging folder, never through a link there: a new file of a fresh name.
+    private static void Stage(string source, string target)
+    {
+        if (Directory.Exists(source)) throw new AddonImportException(ImportReason.NotAnArchive);
+        if (!File.Exists(source)) throw new AddonImportException(ImportReason.FileMissing, Path.GetFileName(source));
+        using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (input.Length > MaxFileBytes)
+            throw new AddonImportException(ImportReason.TooLarge, $"{MaxFileBytes >> 30} GB");
+        PrivateFiles.CreateFolder(Path.GetDirectoryName(target)!);
+        try
+        {
+            using var output = new FileStream(target, PrivateFiles.NewFile(input.Length));
+            input.CopyTo(output);
+        }
+        catch
+        {
+            TryDelete(target);
+            throw;
+        }
+    }
+
+    // Copies left by a window that was closed or killed in the middle of a check.
+    private void SweepStaged()
+    {
+        try
+        {
+            if (!Directory.Exists(StagingDir)) return;
+            foreach (var f in Directory.EnumerateFiles(StagingDir, STAGED_PREFIX + "*")) TryDelete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,179 @@
+using System.Globalization;
+using AddonShelf.Engine;
+using AddonShelf.Platform;
+
+namespace AddonShelf.App;
+
+/// <summary>
+/// A file the user opened with the app: while it is checked, what it holds once it passed (each pack's name,
+/// kind, version, size and what it would replace, or the world), or why it cannot be installed. "Install" runs
+/// the import; Cancel, the header's back button and Escape leave it, and nothing of it stays behind.
+/// </summary>
+public sealed class OpenFileScreenController : BaseScreenController
+{
+    private OpenFileScreenView? currentView;
+    [Authored] private OwnFileImport ownFiles = null!;
+    [Inject] private Localization localization = null!;
+
+    protected override void CreationStep()
+    {
+        base.CreationStep();
+        currentView = view as OpenFileScreenView;
+    }
+
+    protected override void Subscribe()
+    {
+        if (currentView == null) return;
+        currentView.InstallButton.OnClick.AddListener(OnInstallButtonClick);
+        currentView.CancelButton.OnClick.AddListener(OnCancelButtonClick);
+        currentView.BackButton.OnClick.AddListener(OnCancelButtonClick);
+        ownFiles.Changed += Refresh;
+        Refresh();
+    }
+
+    protected override void Unsubscribe()
+    {
+        ownFiles.Changed -= Refresh;
+        if (currentView == null) return;
+        currentView.InstallButton.OnClick.RemoveListener(OnInstallButtonClick);
+        currentView.CancelButton.OnClick.RemoveListener(OnCancelButtonClick);
+        currentView.BackButton.OnClick.RemoveListener(OnCancelButtonClick);
+    }
+
+    protected override void OnFrame()
+    {
+        // Escape leaves like Cancel, but not while the install runs under the saving popup.
+        if (Scene != null && ownFiles.State != OwnFileState.Installing && UIPageController.ActiveNow == view.Page && BackKey.WentDown(Scene))
+            OnCancelButtonClick();
+    }
+
+    private string T(string key) => localization.GetLocalizedString(key);
+
+    private CultureInfo Culture
+    {
+        get
+        {
+            try { return CultureInfo.GetCultureInfo(localization.SelectedLocale.Code); }
+            catch (CultureNotFoundException) { return CultureInfo.InvariantCulture; }
+        }
+    }
+
+    /// <summary>A size as people read it: "340 KB", "12.4 MB", in the language's digits and <paramref name="units"/>
+    /// (bytes, kilo-, mega-, gigabytes).</summary>
+    public static string FormatSize(long bytes, CultureInfo culture, IReadOnlyList<string> units)
+    {
+        if (bytes < 1024) return string.Format(culture, "{0} {1}", bytes, units[0]);
+        if (bytes < 1024 * 1024) return string.Format(culture, "{0:0} {1}", bytes / 1024.0, units[1]);
+        if (bytes < 1024L * 1024 * 1024) return string.Format(culture, "{0:0.#} {1}", bytes / (1024.0 * 1024), units[2]);
+        return string.Format(culture, "{0:0.##} {1}", bytes / (1024.0 * 1024 * 1024), units[3]);
+    }
+
+    private string Size(long bytes, CultureInfo culture)
+    {
+        var units = T("ownfiles_size_units").Split(',', StringSplitOptions.TrimEntries);
+        return FormatSize(bytes, culture, units.Length == 4 ? units : new[] { "B", "KB", "MB", "GB" });
+    }
+
+    public static string KindKey(string packsFolder) => packsFolder switch
+    {
+        "resource_packs" => "ownfiles_pack_resources",
+        "behavior_packs" => "ownfiles_pack_behavior",
+        "skin_packs" => "ownfiles_pack_skins",
+        _ => "ownfiles_pack_template",
+    };
+
+    /// <summary>The text of a refusal in the selected language, with its entry or file put in.</summary>
+    public static string RefusalText(ImportRefusal refusal, Localization localization)
+    {
+        var template = localization.GetLocalizedString(refusal.StringKey);
+        return refusal.Fill(template == refusal.StringKey ? ImportRefusal.EnglishTemplate(refusal.Reason) : template);
+    }
+
+    private void Refresh()
+    {
+        var v = currentView;
+        if (v == null) return;
+        var file = ownFiles.Current;
+        if (file == null) return;
+        var culture = Culture;
+        v.FileName.Text = Path.GetFileName(file.Path);
+        ClearRows(v);
+        switch (ownFiles.State)
+        {
+            case OwnFileState.Checking:
+                v.FileIcon.Texture = AddonShelf.Platform.AddonImporter.IsWorldFile(file.Path) ? v.WorldPicture : v.AddonPicture;
+                v.FileKind.Text = "";
+                v.StatusTitle.Text = T("ownfiles_checking");
+                v.StatusTitle.Color = Theme.Ink;
+                v.StatusText.Text = T("ownfiles_checking_text");
+                break;
+            case OwnFileState.Refused:
+                v.FileIcon.Texture = v.RefusedPicture;
+                v.FileKind.Text = "";
+                v.StatusTitle.Text = T("ownfiles_refused_title");
+                v.StatusTitle.Color = Theme.Danger;
+                v.StatusText.Text = RefusalText(ownFiles.Refusal!, localization) + " " + T("ownfiles_refused_note");
+                break;
+            default:
+                var preview = ownFiles.Preview!;
+                v.FileIcon.Texture = preview.IsWorld ? v.WorldPicture : v.AddonPicture;
+                v.FileKind.Text = KindLine(preview, culture);
+                v.StatusTitle.Text = T(ownFiles.GameInstalled ? "ownfiles_ready_title" : "ownfiles_no_game_title");
+                v.StatusTitle.Color = ownFiles.GameInstalled ? Theme.GrassDark : Theme.Danger;
+                v.StatusText.Text = ownFiles.GameInstalled ? T("ownfiles_ready_text") : RefusalText(new ImportRefusal(ImportReason.GameNotInstalled), localization);
+                if (preview.IsWorld)
+                    OpenFileScreenPage.Row(v.ContentList, "world", preview.World!.Name,
+                        $"{T("ownfiles_kind_world")} · {Size(preview.World.Bytes, culture)} · {Files(preview.World.Files, culture)}",
+                        T("ownfiles_world_new"), Theme.GrassDark);
+                else
+                    for (int i = 0; i < preview.Packs.Count; i++)
+                    {
+                        var p = preview.Packs[i];
+                        string what;
+                        Rgba colour = Theme.GrassDark;
+                        if (p.ReplacesFolder == null) what = T("ownfiles_new");
+                        else if (p.Replaces != null && p.Replaces.VersionText == p.Manifest.VersionText) { what = T("ownfiles_same_version"); colour = Theme.InkSoft; }
+                        else
+                        {
+                            what = T("ownfiles_replaces").Replace("{0}", p.Replaces?.Name ?? p.ReplacesFolder).Replace("{1}", p.Replaces?.VersionText ?? "?");
+                            colour = Theme.Link;
+                        }
+                        OpenFileScreenPage.Row(v.ContentList, "pack" + i, p.DisplayName,
+                            $"{T(KindKey(p.Manifest.PacksFolder))} · {p.Manifest.VersionText} · {Size(p.Bytes, culture)}", what, colour);
+                    }
+                break;
+        }
+        // A refused file has nothing to install: only the way out is left.
+        v.InstallButton.SceneObject.SetActive(ownFiles.State != OwnFileState.Refused);
+        v.InstallButton.Interactable = ownFiles.CanInstall;
+    }
+
+    private string KindLine(ImportPreview preview, CultureInfo culture)
+    {
+        var size = Size(preview.Bytes, culture);
+        if (preview.IsWorld) return $"{T("ownfiles_kind_world")} · {size}";
+        if (preview.Packs.Count == 1 && preview.Packs[0].Manifest.PacksFolder == "world_templates") return $"{T("ownfiles_kind_template")} · {size}";
+        var kind = preview.Packs.Count == 1 ? T("ownfiles_kind_pack") : T("ownfiles_kind_addon").Replace("{0}", preview.Packs.Count.ToString(culture));
+        return $"{kind} · {size}";
+    }
+
+    private string Files(int count, CultureInfo culture) => T("ownfiles_files").Replace("{0}", count.ToString("N0", culture));
+
+    private static void ClearRows(OpenFileScreenView v)
+    {
+        foreach (var row in v.ContentList.Children.ToArray()) row.Destroy();
+    }
+
+    private void OnInstallButtonClick()
+    {
+        soundsManager.PlayClick();
+        ownFiles.Install();
+    }
+
+    private void OnCancelButtonClick()
+    {
+        soundsManager.PlayClick();
+        ownFiles.Cancel();
+        windowsManager.HideOpenFileScreen();
+    }
+}

@@ -1,0 +1,79 @@
+using AddonShelf.Engine;
+
+namespace AddonShelf.App;
+
+/// <summary>The open-file screen: the file's card, what the check found, the list of its packs (or its world) and
+/// the Install and Cancel buttons at the bottom.</summary>
+internal static class OpenFileScreenPage
+{
+    public const float CardHeight = 260;
+    public const float RowHeight = 212;
+
+    public static OpenFileScreenController Build(SceneObject canvas)
+    {
+        var (root, controller, view) = canvas.Page<OpenFileScreenController, OpenFileScreenView>("OpenFileScreen", Theme.Sky);
+        var (_, _, failed) = ResultPictures.Draw();
+        float top = Theme.HeaderHeight + Theme.Margin;
+
+        var card = root.Band("fileCard", top, CardHeight);
+        card.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
+        var icon = card.FramedPicture("fileFrame", 30, 30, 200, AppIcon.Picture, "fileIcon");
+        var name = card.Node("fileName");
+        name.Rect().TopBand(90, 40, 262, 36);
+        var nameLabel = name.Text("", Theme.Heading, Theme.Ink, valign: VerticalAlign.Middle);
+        name.ShrinkToFit(Theme.Heading, Theme.Small - 8);
+        var kind = card.Node("fileKind");
+        kind.Rect().TopBand(110, 136, 262, 36);
+        var kindLabel = kind.Text("", Theme.Small, Theme.InkSoft);
+        top += CardHeight + Theme.Gap;
+
+        var statusTitle = root.Band("statusTitle", top, 76).Text("", Theme.Heading, Theme.Ink, valign: VerticalAlign.Middle);
+        statusTitle.SceneObject.ShrinkToFit(Theme.Heading, Theme.Small);
+        top += 76 + 8;
+        var statusText = root.Band("statusText", top, 170).Text("", Theme.Body, Theme.Ink);
+        top += 170 + Theme.Gap;
+
+        float buttons = Theme.Margin + 2 * Theme.ButtonHeight + Theme.Gap;
+        var (_, list, _) = root.ScrollStack("contentScroll", top, buttons + Theme.Gap, new Padding(Theme.Margin, Theme.Margin, 0, Theme.Gap), 20);
+
+        float bottomTop = 1920 - buttons;
+        var install = root.Band("installButton", bottomTop, Theme.ButtonHeight).Button("ownfiles_btn_install").WithIcon(Icons.Download, shiftCaption: false);
+        var cancel = root.Band("cancelButton", bottomTop + Theme.ButtonHeight + Theme.Gap, Theme.ButtonHeight).Button("ownfiles_btn_cancel", Theme.ButtonKind.Secondary);
+
+        var header = root.Header("ownfiles_title_open", SceneKit.TitleInset, SceneKit.TitleInset);
+        view.Set("backButton", header.HeaderBackButton("backButton"))
+            .Set("installButton", install)
+            .Set("cancelButton", cancel)
+            .Set("fileName", nameLabel)
+            .Set("fileKind", kindLabel)
+            .Set("fileIcon", icon)
+            .Set("statusTitle", statusTitle)
+            .Set("statusText", statusText)
+            .Set("contentList", list)
+            // The app's block on its shelf for packs, the bare grass block for a world.
+            .Set("addonPicture", AppIcon.Picture)
+            .Set("worldPicture", GrassBlock.Picture)
+            .Set("refusedPicture", failed);
+        return controller;
+    }
+
+    /// <summary>One pack (or the world) of the file: its name, its kind, version and size, and what it does to the game.</summary>
+    public static SceneObject Row(SceneObject list, string name, string title, string line, string what, Rgba whatColour)
+    {
+        var row = list.StackItem(name, RowHeight);
+        row.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
+        var t = row.Node("title");
+        t.Rect().TopBand(66, 20, 36, 36);
+        t.Text(title, Theme.Body, Theme.Ink, valign: VerticalAlign.Middle);
+        t.ShrinkToFit(Theme.Body, Theme.Small - 8);
+        var l = row.Node("line");
+        l.Rect().TopBand(56, 88, 36, 36);
+        l.Text(line, Theme.Small, Theme.InkSoft, valign: VerticalAlign.Middle);
+        l.ShrinkToFit(Theme.Small, Theme.Small - 8);
+        var w = row.Node("what");
+        w.Rect().TopBand(56, 146, 36, 36);
+        w.Text(what, Theme.Small, whatColour, valign: VerticalAlign.Middle);
+        w.ShrinkToFit(Theme.Small, Theme.Small - 8);
+        return row;
+    }
+}

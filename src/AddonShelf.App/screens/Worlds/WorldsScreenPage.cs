@@ -1,0 +1,69 @@
+using System.Numerics;
+using AddonShelf.Engine;
+
+namespace AddonShelf.App;
+
+/// <summary>The worlds screen: which packs are meant, a line for what happened, one switch per world, and Done.</summary>
+internal static class WorldsScreenPage
+{
+    public const float RowHeight = 190;
+
+    public static WorldsScreenController Build(SceneObject canvas)
+    {
+        var (root, controller, view) = canvas.Page<WorldsScreenController, WorldsScreenView>("WorldsScreen", Theme.Sky);
+        float top = Theme.HeaderHeight + Theme.Margin;
+
+        var card = root.Band("packsCard", top, 230);
+        card.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
+        var packs = card.Node("packsText");
+        packs.Rect().Stretch(36, 24, 36, 24);
+        var packsLabel = packs.Text("", Theme.Body, Theme.Ink, valign: VerticalAlign.Middle);
+        top += 230 + 16;
+        var message = root.Band("message", top, 150).Text("", Theme.Small, Theme.InkSoft, valign: VerticalAlign.Middle);
+        top += 150 + 16;
+
+        float bottom = Theme.Margin + Theme.ButtonHeight;
+        var (_, list, _) = root.ScrollStack("worldScroll", top, bottom + Theme.Gap, new Padding(Theme.Margin, Theme.Margin, 0, Theme.Gap), 20);
+        var done = root.Band("doneButton", 1920 - bottom, Theme.ButtonHeight).Button("btn_done");
+
+        var header = root.Header("ownfiles_title_worlds", SceneKit.TitleInset, SceneKit.TitleInset);
+        view.Set("backButton", header.HeaderBackButton("backButton"))
+            .Set("doneButton", done)
+            .Set("packsText", packsLabel)
+            .Set("message", message)
+            .Set("worldList", list);
+        return controller;
+    }
+
+    /// <summary>One world: its name, when it was last played, and a switch that is on while the packs are on in it.</summary>
+    public static Toggle Row(SceneObject list, string name, string worldName, string played)
+    {
+        var row = list.StackItem(name, RowHeight);
+        var face = row.Fill(Theme.Paper, Theme.PaperBevel, Theme.PaperBorder);
+        var toggle = row.AddComponent<Toggle>();
+        toggle.TargetGraphic = face;
+        var title = row.Node("worldName");
+        title.Rect().TopBand(70, 24, 36, 260);
+        title.Text(worldName, Theme.Body, Theme.Ink, valign: VerticalAlign.Middle);
+        title.ShrinkToFit(Theme.Body, Theme.Small - 8);
+        var when = row.Node("played");
+        when.Rect().TopBand(56, 104, 36, 260);
+        when.Text(played, Theme.Small, Theme.InkSoft, valign: VerticalAlign.Middle);
+        var off = row.Node("switchOff");
+        off.Rect().At(new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(192, 96), new Vector2(1, 0.5f));
+        off.AddComponent<Image>().Texture = ToggleSwitch.Off;
+        var on = row.Node("switchOn");
+        on.Rect().At(new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(192, 96), new Vector2(1, 0.5f));
+        var onImage = on.AddComponent<Image>();
+        onImage.Texture = ToggleSwitch.On;
+        toggle.Checkmark = onImage;
+        return toggle;
+    }
+
+    /// <summary>A line of text in the list, where there are no worlds to show.</summary>
+    public static Label Note(SceneObject list, string name, string text)
+    {
+        var o = list.StackItem(name, 200);
+        return o.Text(text, Theme.Body, Theme.Ink);
+    }
+}
