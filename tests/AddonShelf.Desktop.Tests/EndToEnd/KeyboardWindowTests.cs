@@ -8,24 +8,15 @@ public sealed class KeyboardWindowTests
 {
     private const string VantaClose = "AdsCanvas/VantaVideo/closeButton";
 
-    /// <summary>Presses <paramref name="key"/> until the automation file shows the focus ring on <paramref name="path"/>.</summary>
+    /// <summary>Presses <paramref name="key"/> until the automation file shows the focus ring on <paramref name="path"/>.
+    /// Each press is followed by a resized frame, so it has been taken before the next key goes: a key still on its
+    /// way would move the ring on after the test has seen it where it wants it.</summary>
     private static void FocusOn(AppProcess app, string path, string key = "Tab")
     {
         for (int presses = 0; presses < 40; presses++)
         {
-            var now = app.WaitFor(_ => true, "a listing");
-            if (now.FocusedElement?.Path == path) return;
-            var was = now.FocusedElement?.Path;
+            if (app.Sync().FocusedElement?.Path == path) return;
             app.Key(key);
-            try
-            {
-                app.WaitFor(s => s.FocusedElement?.Path != was, $"the focus to move from {was ?? "nowhere"}", TimeSpan.FromSeconds(3));
-            }
-            catch (TimeoutException)
-            {
-                // The key changed nothing on screen (the ring was already at the end): a resized frame shows it was taken.
-                app.Sync();
-            }
         }
         throw new InvalidOperationException($"the focus never reached {path}; it is on {app.Snapshot?.FocusedElement?.Path ?? "nothing"}");
     }
