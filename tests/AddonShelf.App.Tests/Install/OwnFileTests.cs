@@ -408,7 +408,7 @@ public sealed class OwnFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, "AddonShelf is in the desktop's menu, and file managers offer it to open these files.")]
+    [InlineData(null, "AddonShelf is in the applications menu, and file managers offer it to open these files.")]
     [InlineData("Permission denied", "The menu entry could not be written: Permission denied")]
     public void The_help_screen_writes_the_desktops_menu_entry_and_says_how_it_went(string? failure, string status)
     {

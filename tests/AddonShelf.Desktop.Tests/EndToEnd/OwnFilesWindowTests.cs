@@ -131,7 +131,7 @@ public sealed class OwnFilesWindowTests
             app.Sync();
         }
         app.Tap(Button);
-        app.WaitFor(s => s.Find(Card + "/desktopEntryStatus")?.Text?.StartsWith("AddonShelf is in the desktop's menu") == true, "the entry written");
+        app.WaitFor(s => s.Find(Card + "/desktopEntryStatus")?.Text?.StartsWith("AddonShelf is in the applications menu") == true, "the entry written");
         app.Screenshot("ownfiles-help-en");
 
         var entry = Path.Combine(app.Root, "xdg-data", "applications", DesktopEntry.Id + ".desktop");
