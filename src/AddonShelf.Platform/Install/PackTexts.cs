@@ -2,25 +2,28 @@ using System.Text;
 
 namespace AddonShelf.Platform;
 
-/// <summary>Reads the game's .lang text files: "key=value" lines, "##" comments (also after a tab behind a value).</summary>
+/// <summary>Reads the game's .lang text files: "key=value" lines, "##" comment lines, a tab then "#" starts a comment.</summary>
 public static class PackTexts
 {
-    /// <summary>The value of <paramref name="key"/>, or null when the file does not hold it.</summary>
-    public static string? Lookup(ReadOnlySpan<byte> file, string key)
+    /// <summary>Every entry of the file's text; the first of a key twice counts.</summary>
+    public static Dictionary<string, string> Parse(string text)
     {
-        if (file.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) file = file[3..];
-        foreach (var raw in Encoding.UTF8.GetString(file).Split('\n'))
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var raw in text.Split('\n'))
         {
-            var line = raw.TrimEnd('\r');
+            var line = raw.TrimEnd('\r').TrimStart('\uFEFF');
+            if (line.StartsWith("##", StringComparison.Ordinal)) continue;
             int eq = line.IndexOf('=');
-            if (eq <= 0 || line.StartsWith("##", StringComparison.Ordinal)) continue;
-            if (!line.AsSpan(0, eq).Trim().SequenceEqual(key)) continue;
+            if (eq <= 0) continue;
             var value = line[(eq + 1)..];
-            int comment = value.IndexOf("\t##", StringComparison.Ordinal);
+            int comment = value.IndexOf("\t#", StringComparison.Ordinal);
             if (comment >= 0) value = value[..comment];
-            value = value.Trim();
-            return value.Length > 0 ? value : null;
+            result.TryAdd(line[..eq].Trim(), value.Trim());
         }
-        return null;
+        return result;
     }
+
+    /// <summary>The value of <paramref name="key"/> in a .lang file's bytes, or null when it holds none.</summary>
+    public static string? Lookup(ReadOnlySpan<byte> file, string key) =>
+        Parse(Encoding.UTF8.GetString(file)).TryGetValue(key, out var value) && value.Length > 0 ? value : null;
 }

@@ -192,27 +192,15 @@ public static class PackScanner
     /// <summary>The entries of a .lang file: "key=value" lines, "##" comment lines, a tab then "#" starts a comment.</summary>
     public static Dictionary<string, string> ReadLang(string path)
     {
-        var result = new Dictionary<string, string>(StringComparer.Ordinal);
         string text;
         try
         {
             var f = new FileInfo(path);
-            if (!f.Exists || f.Length > MaxLangBytes) return result;
+            if (!f.Exists || f.Length > MaxLangBytes) return new Dictionary<string, string>(StringComparer.Ordinal);
             text = File.ReadAllText(path, Encoding.UTF8);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return result; }
-        foreach (var raw in text.Split('\n'))
-        {
-            var line = raw.TrimEnd('\r').TrimStart('\uFEFF');
-            if (line.StartsWith("##", StringComparison.Ordinal)) continue;
-            int eq = line.IndexOf('=');
-            if (eq <= 0) continue;
-            var value = line[(eq + 1)..];
-            int comment = value.IndexOf("\t#", StringComparison.Ordinal);
-            if (comment >= 0) value = value[..comment];
-            result.TryAdd(line[..eq].Trim(), value.Trim());
-        }
-        return result;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Dictionary<string, string>(StringComparer.Ordinal); }
+        return PackTexts.Parse(text);
     }
 
     /// <summary>The bytes of every file under the folder; links inside it count as themselves and are not followed.</summary>
