@@ -20,19 +20,19 @@ public sealed class ConfigFileSafetyTests : IDisposable
     private static readonly IReadOnlyDictionary<string, string?> NoEnv = new Dictionary<string, string?>();
 
     [SkippableTheory, SupportedOSPlatform("linux")]
-    [InlineData(TestAdsConfig.FileName, SpecialFiles.Fifo)]
-    [InlineData(TestAdsConfig.FileName, SpecialFiles.DevZero)]
-    [InlineData(AppLinks.FileName, SpecialFiles.Fifo)]
-    [InlineData(AppLinks.FileName, SpecialFiles.DevZero)]
+    [InlineData(TestAdsConfig.FileName, NonRegularFiles.Fifo)]
+    [InlineData(TestAdsConfig.FileName, NonRegularFiles.DevZero)]
+    [InlineData(AppLinks.FileName, NonRegularFiles.Fifo)]
+    [InlineData(AppLinks.FileName, NonRegularFiles.DevZero)]
     public async Task A_pipe_or_a_device_is_not_read_and_the_defaults_are_used(string file, string kind)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs and /dev/zero are Linux files here");
-        SpecialFiles.Plant(temp.File(file), kind);
+        NonRegularFiles.Plant(temp.File(file), kind);
 
         if (file == AppLinks.FileName)
-            Assert.Equal(AppLinks.Defaults, await SpecialFiles.Bounded(() => AppLinks.Load(temp.Path, log)));
+            Assert.Equal(AppLinks.Defaults, await NonRegularFiles.Bounded(() => AppLinks.Load(temp.Path, log)));
         else
-            Assert.True((await SpecialFiles.Bounded(() => TestAdsConfig.Load(Folders, log, NoEnv))).AdMob.Banner.Fill);
+            Assert.True((await NonRegularFiles.Bounded(() => TestAdsConfig.Load(Folders, log, NoEnv))).AdMob.Banner.Fill);
 
         var warning = Assert.Single(sink.Texts(LogLevel.Warning));
         Assert.Contains(temp.File(file), warning);

@@ -21,14 +21,14 @@ public sealed class SettingsFileSafetyTests : IDisposable
     private JsonSettingsStore Open() => new(temp.Path, log, () => Stamp);
 
     [SkippableTheory, SupportedOSPlatform("linux")]
-    [InlineData(SpecialFiles.Fifo)]
-    [InlineData(SpecialFiles.DevZero)]
+    [InlineData(NonRegularFiles.Fifo)]
+    [InlineData(NonRegularFiles.DevZero)]
     public async Task A_pipe_or_a_device_as_the_settings_file_is_set_aside_at_once_and_the_app_starts_with_defaults(string kind)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs and /dev/zero are Linux files here");
-        SpecialFiles.Plant(SettingsPath, kind);
+        NonRegularFiles.Plant(SettingsPath, kind);
 
-        var store = await SpecialFiles.Bounded(Open);
+        var store = await NonRegularFiles.Bounded(Open);
 
         Assert.False(store.HasKey("sound"));
         var warning = Assert.Single(sink.Texts(LogLevel.Warning));
@@ -37,7 +37,7 @@ public sealed class SettingsFileSafetyTests : IDisposable
         Assert.False(File.Exists(SettingsPath));
         store.SetInt("sound", 1);
         store.Save();
-        Assert.Equal(1, (await SpecialFiles.Bounded(Open)).GetInt("sound"));
+        Assert.Equal(1, (await NonRegularFiles.Bounded(Open)).GetInt("sound"));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using AddonShelf.Platform.Tests;
 using AddonShelf.Engine;
 
 namespace AddonShelf.App.Tests;

@@ -1,3 +1,4 @@
+using AddonShelf.Platform.Tests;
 using AddonShelf.Engine;
 using AddonShelf.Platform;
 using static AddonShelf.App.Tests.MyAddonsKit;

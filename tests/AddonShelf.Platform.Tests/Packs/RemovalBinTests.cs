@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using AddonShelf.Engine;
 
 namespace AddonShelf.Platform.Tests;
@@ -201,30 +200,21 @@ public sealed class RemovalBinTests : IDisposable
     [SkippableFact]
     public void A_full_bin_on_another_disk_takes_nothing_and_every_pack_stays()
     {
-        var mount = Path.Combine(box.Root, "small");
-        Directory.CreateDirectory(mount);
-        var failed = Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", mount);
-        Skip.If(failed != null, failed);
-        try
-        {
-            var small = new RemovalBin(Path.Combine(mount, "bin"), new Log(sink));
-            box.Resource("Small", Guid.NewGuid());
-            box.Pack("behavior_packs", "Large", GameFolderBox.Manifest("Large", "data", Guid.NewGuid()), ("data.bin", new string('x', 300_000)));
-            var before = box.Picture();
+        using var disk = new SmallDisk(Path.Combine(box.Root, "small"), "64k");
+        Skip.If(disk.Unavailable != null, disk.Unavailable);
+        var small = new RemovalBin(Path.Combine(disk.Path, "bin"), new Log(sink));
+        box.Resource("Small", Guid.NewGuid());
+        box.Pack("behavior_packs", "Large", GameFolderBox.Manifest("Large", "data", Guid.NewGuid()), ("data.bin", new string('x', 300_000)));
+        var before = box.Picture();
 
-            var e = Assert.Throws<BinException>(() =>
-                small.Remove(box.GameDir, new[] { Scanned("resource_packs/Small"), Scanned("behavior_packs/Large") }, "Both"));
+        var e = Assert.Throws<BinException>(() =>
+            small.Remove(box.GameDir, new[] { Scanned("resource_packs/Small"), Scanned("behavior_packs/Large") }, "Both"));
 
-            Assert.Equal(BinProblem.MoveFailed, e.Problem);
-            Assert.Equal(before, box.Picture());
-            Assert.Empty(Leftovers());
-            Assert.Empty(small.Entries());
-            Assert.Empty(Directory.Exists(small.BinDir) ? Directory.GetFileSystemEntries(small.BinDir) : Array.Empty<string>());
-        }
-        finally
-        {
-            Run("umount", "-l", mount);
-        }
+        Assert.Equal(BinProblem.MoveFailed, e.Problem);
+        Assert.Equal(before, box.Picture());
+        Assert.Empty(Leftovers());
+        Assert.Empty(small.Entries());
+        Assert.Empty(Directory.Exists(small.BinDir) ? Directory.GetFileSystemEntries(small.BinDir) : Array.Empty<string>());
     }
 
     [Fact]
@@ -257,22 +247,5 @@ public sealed class RemovalBinTests : IDisposable
         Assert.Empty(Leftovers());
         Assert.Empty(PackScanner.Scan(box.GameDir).Packs);
         Assert.Single(bin.Entries());
-    }
-
-    private static string? Run(string file, params string[] args)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo(file) { RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0 ? null : $"{file} {string.Join(' ', args)} failed: {err.Trim()}";
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            return $"{file} is not available: {e.Message}";
-        }
     }
 }

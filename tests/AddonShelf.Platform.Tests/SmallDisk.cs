@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace AddonShelf.App.Tests;
+namespace AddonShelf.Platform.Tests;
 
 /// <summary>A tiny tmpfs mounted over a folder, to make a disk that fills up or a folder that is read-only.</summary>
 public sealed class SmallDisk : IDisposable

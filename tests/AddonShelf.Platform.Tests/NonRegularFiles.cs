@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace AddonShelf.Platform.Tests;
 
 /// <summary>Files that are not regular files, planted where the app expects one, and a bound on loads that must not hang.</summary>
-public static class SpecialFiles
+public static class NonRegularFiles
 {
     public const string Fifo = "FIFO";
     public const string DevZero = "/dev/zero";
