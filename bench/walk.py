@@ -213,7 +213,7 @@ def percentile(sorted_values, p):
 
 def report(path):
     rows = [line.split() for line in open(path) if not line.startswith("#")]
-    frames = [(float(s), float(ms), d == "1") for s, ms, d in rows]
+    frames = [(float(r[0]), float(r[1]), r[2] == "1") for r in rows]
     drawn = sorted(ms for _, ms, d in frames[1:] if d)
     every = sorted(ms for _, ms, _ in frames[1:])
     first = frames[0][1]
@@ -221,8 +221,11 @@ def report(path):
     for name, v in (("drawn frames", drawn), ("every frame", every)):
         print(f"  {name} after the first: p50 {percentile(v, 50):.2f} ms, p99 {percentile(v, 99):.2f} ms, "
               f"worst {v[-1]:.2f} ms, over 8 ms: {sum(1 for x in v if x > 8)}, over 50 ms: {sum(1 for x in v if x > 50)}")
-    worst = sorted(frames[1:], key=lambda f: -f[1])[:5]
-    print("  slowest: " + ", ".join(f"{ms:.1f} ms at {s / 1000:.2f} s" for s, ms, _ in worst))
+    worst = sorted(rows[1:], key=lambda r: -float(r[1]))[:8]
+    print("  slowest (scene's part, atlas pieces made, atlas emptied): " + ", ".join(
+        f"{float(r[1]):.1f} ms at {float(r[0]) / 1000:.2f} s ({float(r[3]):.1f} ms, {r[4]}, {r[5]})" for r in worst))
+    if os.environ.get("WALK_FRAMES"):
+        shutil.copy(path, os.environ["WALK_FRAMES"])
     print(f"RATIO walk-p50-ms {percentile(drawn, 50):.2f}")
     print(f"RATIO walk-p99-ms {percentile(drawn, 99):.2f}")
     print(f"RATIO walk-worst-ms {drawn[-1]:.2f}")

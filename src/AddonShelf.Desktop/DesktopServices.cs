@@ -78,7 +78,7 @@ public sealed class DesktopServices : IDisposable
             Vanta = new VantaSimulator(scene, testAds.Vanta),
             GameFolders = game.GameFolders,
             Files = options.Files,
-            DesktopMenu = options.DesktopMenu ? DesktopMenuEntry.ForThisProcess(log) : null,
+            DesktopMenu = options.DesktopMenu ? DesktopMenuEntry.ForThisProcess(log, localization) : null,
         };
         AppContent? content = null;
         if (contentTask != null)

@@ -32,7 +32,8 @@ public static class DesktopEntry
     public static string IconPath(DesktopEntryTarget t, int size) =>
         Path.Combine(t.DataHome, "icons", "hicolor", $"{size}x{size}", "apps", Id + ".png");
 
-    public static DesktopEntryTarget ForThisProcess()
+    /// <param name="texts">The string table when the caller has it loaded already; read from the assets otherwise.</param>
+    public static DesktopEntryTarget ForThisProcess(Localization? texts = null)
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         string Xdg(string name, string fallback) =>
@@ -42,9 +43,11 @@ public static class DesktopEntry
         IReadOnlyList<string> command = Path.GetFileNameWithoutExtension(exe) == "dotnet"
             ? new[] { exe, Path.Combine(AppContext.BaseDirectory, "AddonShelf.Desktop.dll") }
             : new[] { exe };
-        Localization? texts = null;
-        try { texts = Localization.FromAssets(new AppFolders(), new Log()); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (texts == null)
+        {
+            try { texts = Localization.FromAssets(new AppFolders(), new Log()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
         var locator = new AppLocator();
         return new DesktopEntryTarget(Xdg("XDG_DATA_HOME", Path.Combine(".local", "share")), Xdg("XDG_CONFIG_HOME", ".config"),
             command, texts, locator.FindExecutable);

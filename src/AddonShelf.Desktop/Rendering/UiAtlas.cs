@@ -64,6 +64,9 @@ public sealed unsafe class UiAtlas : IDisposable
     /// <summary>Something this frame asked for found no room.</summary>
     public bool Full { get; private set; }
     public int Pieces => lines.Count + pictures.Count;
+    /// <summary>Pieces uploaded and times emptied since the start, for the frame times of a walk.</summary>
+    public long Made { get; private set; }
+    public long Emptied { get; private set; }
 
     /// <summary>Starts a frame's preparation; made on first use (needs the GL context).</summary>
     public void BeginFrame()
@@ -176,6 +179,7 @@ public sealed unsafe class UiAtlas : IDisposable
 
     private void Clear()
     {
+        Emptied++;
         lines.Clear();
         pictures.Clear();
         packer.Clear();
@@ -210,6 +214,7 @@ public sealed unsafe class UiAtlas : IDisposable
 
     private void Upload(AtlasRect rect, byte[] rgba)
     {
+        Made++;
         fixed (byte* p = rgba)
             Raylib.UpdateTextureRec(texture, new Rectangle(rect.X, rect.Y, rect.W, rect.H), p);
     }

@@ -38,6 +38,8 @@ public sealed class DesktopWindow : IDisposable
         // The audio device is Raylib's too but not bound to the window or its thread: probing the sound system
         // overlaps with opening the window as well.
         var audio = Task.Run(() => new RaylibAudioPlayer(log));
+        // The work area is the desktop's, not the window's: asked on a connection of its own while the window opens.
+        var workArea = options.PlacementFile != null ? Task.Run(WorkArea.Current) : null;
         // A window that is placed opens hidden, so it is first seen at its place and size.
         bool placed = options.PlacementFile != null;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (placed ? ConfigFlags.HiddenWindow : 0));
@@ -48,7 +50,7 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("The window could not be opened: no display (is DISPLAY set?)");
         }
         Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
-        if (placed) Place(options.PlacementFile!);
+        if (placed) Place(options.PlacementFile!, workArea!.GetAwaiter().GetResult());
         SetIcon(AddonShelf.App.AppIcon.Picture);
         // Escape is the app's back key; only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -63,9 +65,9 @@ public sealed class DesktopWindow : IDisposable
         Audio = audio.GetAwaiter().GetResult();
     }
 
-    private void Place(string file)
+    private void Place(string file, PixelRect? workArea)
     {
-        var monitors = UsableMonitors();
+        var monitors = UsableMonitors(workArea);
         var saved = WindowPlacementFile.Load(file, Log);
         var r = saved == null
             ? WindowPlacer.First(monitors[0], Options.MinWidth, Options.MinHeight)
@@ -77,9 +79,8 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>Each monitor less the panels and task bars where the window manager says so; the window's own monitor first.</summary>
-    private static List<PixelRect> UsableMonitors()
+    private static List<PixelRect> UsableMonitors(PixelRect? work)
     {
-        var work = WorkArea.Current();
         int current = Raylib.GetCurrentMonitor(), count = Math.Max(1, Raylib.GetMonitorCount());
         var list = new List<PixelRect>();
         foreach (int m in new[] { current }.Concat(Enumerable.Range(0, count).Where(i => i != current)))

@@ -68,6 +68,7 @@ public sealed class WindowLoop
 
             bool measuring = measure != null && measure.Begin(clock.NowTicks);
             scene.Tick();
+            long tickEnd = Stopwatch.GetTimestamp();
             if (measuring) measure!.Ticked(clock.NowTicks);
             FramesRun++;
             if (window.Input.QuitRequested) break;
@@ -101,7 +102,7 @@ public sealed class WindowLoop
                 }
             }
 
-            times?.Add(frameStart, Stopwatch.GetTimestamp(), drawnNow);
+            times?.Add(frameStart, tickEnd, Stopwatch.GetTimestamp(), drawnNow, window.Renderer.Atlas);
             if (exitAfter is { } n && FramesRun >= n) break;
             if (measuring)
             {
@@ -133,15 +134,21 @@ public sealed class WindowLoop
 
 /// <summary>Every frame's time from the input poll to the swap (or to the scene's frame where nothing was drawn),
 /// kept in memory and written when the loop ends, one line a frame: start in ms since the first frame, time in
-/// ms, and 1 where the frame was drawn. Writing as it goes would cost the frames it measures.</summary>
+/// ms, 1 where the frame was drawn, the scene's part in ms, and the atlas pieces made and times the atlas was
+/// emptied in that frame. Writing as it goes would cost the frames it measures.</summary>
 internal sealed class FrameTimes
 {
     private readonly string path;
-    private readonly List<(long Start, long End, bool Drawn)> frames = new(1 << 16);
+    private readonly List<(long Start, long Ticked, long End, bool Drawn, long Made, long Emptied)> frames = new(1 << 16);
+    private long made, emptied;
 
     public FrameTimes(string path) => this.path = path;
 
-    public void Add(long start, long end, bool drawn) => frames.Add((start, end, drawn));
+    public void Add(long start, long ticked, long end, bool drawn, UiAtlas atlas)
+    {
+        frames.Add((start, ticked, end, drawn, atlas.Made - made, atlas.Emptied - emptied));
+        (made, emptied) = (atlas.Made, atlas.Emptied);
+    }
 
     public void Write(ILog log)
     {
@@ -150,10 +157,10 @@ internal sealed class FrameTimes
         try
         {
             using var w = new StreamWriter(path);
-            w.WriteLine("# start_ms frame_ms drawn");
+            w.WriteLine("# start_ms frame_ms drawn scene_ms pieces_made atlas_emptied");
             long origin = frames.Count > 0 ? frames[0].Start : 0;
-            foreach (var (start, end, drawn) in frames)
-                w.WriteLine(string.Create(ci, $"{(start - origin) * msPerTick:0.000} {(end - start) * msPerTick:0.000} {(drawn ? 1 : 0)}"));
+            foreach (var (start, ticked, end, drawn, madeNow, emptiedNow) in frames)
+                w.WriteLine(string.Create(ci, $"{(start - origin) * msPerTick:0.000} {(end - start) * msPerTick:0.000} {(drawn ? 1 : 0)} {(ticked - start) * msPerTick:0.000} {madeNow} {emptiedNow}"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
