@@ -74,6 +74,8 @@ row "frame cost, description screen / bare"      frame-cost               1.3 le
 row "frame cost, description screen / picture"   frame-cost-picture       1.25 le "x"
 row "walk at 1080 x 1920, p50 drawn frame"       walk-p50-ms              -  le " ms"
 row "picture floor at 1080 x 1920, per frame"    walk-picture-floor-ms    -  le " ms"
+row "the same at 60 a second, p50"               walk-picture-paced-p50-ms -  le " ms"
+row "the same at 60 a second, p99"               walk-picture-paced-p99-ms -  le " ms"
 row "walk at 1080 x 1920, p99 drawn frame"       walk-p99-ms              8  le " ms"
 row "walk at 1080 x 1920, worst after the first" walk-worst-ms            50 le " ms"
 row "start-up to first frame / bare"             startup                  1.2 le "x"

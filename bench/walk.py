@@ -70,8 +70,19 @@ def floor(picture_window, picture):
     proc.wait(30)
     if not m:
         raise RuntimeError("the picture window reported no frame cost")
-    print(f"  the add-on list's picture at {W} x {H} drawn as one texture: {float(m.group(1)):.2f} ms per frame")
+    print(f"  the add-on list's picture at {W} x {H} drawn as one texture: {float(m.group(1)):.2f} ms per frame back to back")
     print(f"RATIO walk-picture-floor-ms {float(m.group(1)):.2f}")
+    # The same picture one frame per 60th of a second, as the walk's frames come: what one such frame costs
+    # when the software GL's threads have gone idle between frames.
+    run = subprocess.run([picture_window, picture], env=dict(os.environ, ADDONSHELF_PACED_FRAMES="600"),
+                         stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True, timeout=120)
+    m = re.search(r"Paced frames: p50 ([0-9.]+) ms, p99 ([0-9.]+) ms, worst ([0-9.]+) ms", run.stderr)
+    if not m:
+        raise RuntimeError("the picture window reported no paced frames")
+    p50, p99, worst = (float(g) for g in m.groups())
+    print(f"  the same at 60 frames a second: p50 {p50:.2f} ms, p99 {p99:.2f} ms, worst {worst:.2f} ms")
+    print(f"RATIO walk-picture-paced-p50-ms {p50:.2f}")
+    print(f"RATIO walk-picture-paced-p99-ms {p99:.2f}")
 
 
 def xdo(*args):
