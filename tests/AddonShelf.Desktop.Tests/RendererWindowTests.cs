@@ -134,6 +134,28 @@ public sealed class RendererWindowTests
     }
 
     [SkippableFact]
+    public void A_size_measured_or_drawn_whole_keeps_its_glyph_atlas_off_the_gpu_until_drawn_glyph_by_glyph()
+    {
+        Display.SkipUnlessAvailable();
+        var seen = probe.Invoke(w =>
+        {
+            // A size nothing else uses, so this test makes its font.
+            const int px = 37;
+            int before = w.Fonts.SizesOnGpu;
+            float measured = Raylib.MeasureTextEx(w.Fonts.ForMeasuring(px), "Моды Éclair", px, w.Fonts.Spacing(px)).X;
+            bool bitmap = w.Fonts.Bitmap(px) != null;
+            int afterMeasuring = w.Fonts.SizesOnGpu;
+            float drawn = Raylib.MeasureTextEx(w.Fonts.Get(px), "Моды Éclair", px, w.Fonts.Spacing(px)).X;
+            return (before, afterMeasuring, bitmap, afterDrawing: w.Fonts.SizesOnGpu, measured, drawn);
+        });
+        Assert.True(seen.bitmap);
+        Assert.Equal(seen.before, seen.afterMeasuring);
+        Assert.Equal(seen.before + 1, seen.afterDrawing);
+        Assert.True(seen.measured > 100, $"measured {seen.measured}");
+        Assert.Equal(seen.drawn, seen.measured);
+    }
+
+    [SkippableFact]
     public void A_width_in_design_units_times_the_scale_is_the_width_the_renderer_draws()
     {
         Display.SkipUnlessAvailable();

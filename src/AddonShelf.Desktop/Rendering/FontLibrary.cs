@@ -158,9 +158,19 @@ public sealed unsafe class FontLibrary : IDisposable
         return set;
     }
 
-    public Font Get(int pixelSize)
+    /// <summary>How many sizes kept now have their glyph atlas on the GPU.</summary>
+    public int SizesOnGpu => fonts.Values.Count(e => e.OnGpu);
+
+    /// <summary>The font of this size for drawing with Raylib: its atlas is put on the GPU here, on first use.</summary>
+    public Font Get(int pixelSize) => plan == null ? Raylib.GetFontDefault() : Entry(pixelSize).Drawable();
+
+    /// <summary>The font of this size for measuring only: its glyph table, the atlas left off the GPU. Most lines are
+    /// drawn whole from the drawing atlas, so most sizes' atlases are never needed there, and uploading them all made a
+    /// resize one long frame.</summary>
+    public Font ForMeasuring(int pixelSize) => plan == null ? Raylib.GetFontDefault() : Entry(pixelSize).Font;
+
+    private FontEntry Entry(int pixelSize)
     {
-        if (plan == null) return Raylib.GetFontDefault();
         uses++;
         var glyphs = SetFor(pixelSize);
         if (fonts.TryGetValue(pixelSize, out var entry))
@@ -168,7 +178,7 @@ public sealed unsafe class FontLibrary : IDisposable
             if (entry.Version == glyphs.Version)
             {
                 entry.LastUse = uses;
-                return entry.Font;
+                return entry;
             }
             // Still possibly referenced by this frame's pending draws: freed at the end of the frame.
             retired.Add(entry);
@@ -177,38 +187,74 @@ public sealed unsafe class FontLibrary : IDisposable
         var built = Build(pixelSize, glyphs);
         built.LastUse = uses;
         fonts[pixelSize] = built;
-        return built.Font;
+        return built;
     }
 
     /// <summary>The glyphs of this size on the CPU, for drawing whole lines as one picture; null for Raylib's
     /// built-in font or an atlas in a form not read here.</summary>
     public GlyphBitmap? Bitmap(int pixelSize)
     {
-        if (plan == null) return null;
-        Get(pixelSize);
-        return fonts.TryGetValue(pixelSize, out var entry) ? entry.Bitmap : null;
+        return plan == null ? null : Entry(pixelSize).Bitmap;
     }
 
     /// <summary>Frees fonts no longer needed; called after a frame has been drawn.</summary>
     public void EndFrame()
     {
-        foreach (var f in retired) Raylib.UnloadFont(f.Font);
+        foreach (var f in retired) f.Free();
         retired.Clear();
         if (fonts.Count <= KeptSizes) return;
         foreach (var old in fonts.OrderBy(kv => kv.Value.LastUse).Take(fonts.Count - KeptSizes).ToList())
         {
-            Raylib.UnloadFont(old.Value.Font);
+            old.Value.Free();
             fonts.Remove(old.Key);
         }
     }
 
     private sealed class FontEntry
     {
-        public FontEntry(Font font, int version, GlyphBitmap? bitmap) => (Font, Version, Bitmap) = (font, version, bitmap);
-        public Font Font { get; }
+        private Raylib_cs.Image? atlas;
+
+        /// <param name="atlas">The glyph atlas still to be put on the GPU; the font meanwhile carries Raylib's 1 x 1
+        /// default texture, which measuring accepts and nothing draws with.</param>
+        public FontEntry(Font font, int version, GlyphBitmap? bitmap, Raylib_cs.Image? atlas = null)
+        {
+            (Font, Version, Bitmap, this.atlas) = (font, version, bitmap, atlas);
+            if (atlas != null)
+                Font = Font with { Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
+        }
+
+        public Font Font { get; private set; }
         public int Version { get; }
         public GlyphBitmap? Bitmap { get; }
         public long LastUse { get; set; }
+        public bool OnGpu => atlas == null && Bitmap != null;
+
+        public Font Drawable()
+        {
+            if (atlas is not { } image) return Font;
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            atlas = null;
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Font = Font with { Texture = texture };
+            return Font;
+        }
+
+        public void Free()
+        {
+            if (atlas is { } image)
+            {
+                // The default texture is Raylib's own: only the glyph table, rectangles and image are ours.
+                Raylib.UnloadImage(image);
+                Raylib.UnloadFontData(Font.Glyphs, Font.GlyphCount);
+                Raylib.MemFree(Font.Recs);
+                atlas = null;
+            }
+            else
+            {
+                Raylib.UnloadFont(Font);
+            }
+        }
     }
 
     private FontEntry Build(int px, GlyphSet glyphs)
@@ -320,6 +366,7 @@ public sealed unsafe class FontLibrary : IDisposable
         };
     }
 
+    /// <summary>The font made from its rasterised parts; its atlas goes to the GPU when something first draws with it.</summary>
     private static FontEntry Upload(Rasterised r)
     {
         var font = new Font
@@ -327,13 +374,10 @@ public sealed unsafe class FontLibrary : IDisposable
             BaseSize = r.PixelSize,
             GlyphCount = r.Count,
             GlyphPadding = GlyphPadding,
-            Texture = Raylib.LoadTextureFromImage(r.Atlas),
             Recs = (Rectangle*)r.Recs,
             Glyphs = (GlyphInfo*)r.Glyphs,
         };
-        Raylib.UnloadImage(r.Atlas);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return new FontEntry(font, r.Version, r.Bitmap);
+        return new FontEntry(font, r.Version, r.Bitmap, r.Atlas);
     }
 
     private GlyphBitmap? Coverage(Raylib_cs.Image atlas, GlyphInfo* glyphs, Rectangle* recs, int count)
@@ -378,9 +422,9 @@ public sealed unsafe class FontLibrary : IDisposable
     {
         foreach (var r in prebuilt.Values) r.Free();
         prebuilt.Clear();
-        foreach (var f in retired) Raylib.UnloadFont(f.Font);
+        foreach (var f in retired) f.Free();
         retired.Clear();
-        foreach (var e in fonts.Values) Raylib.UnloadFont(e.Font);
+        foreach (var e in fonts.Values) e.Free();
         fonts.Clear();
     }
 }
@@ -447,7 +491,7 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
         float s = Scale();
         int px = FontLibrary.PixelSize(size * s);
         fonts.Prepare(text, px);
-        return Raylib.MeasureTextEx(fonts.Get(px), text, px, fonts.Spacing(px)).X / s;
+        return Raylib.MeasureTextEx(fonts.ForMeasuring(px), text, px, fonts.Spacing(px)).X / s;
     }
 
     public float LineHeight(float size) => size * LineFactor;
