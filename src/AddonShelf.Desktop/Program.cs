@@ -72,6 +72,9 @@ var composing = Task.Run(() => Composition.Build(new Scene(new RealClock(), log)
 var firstTexts = composing.ContinueWith(
     c => c.IsCompletedSuccessfully ? new FirstTexts(c.Result.CodePoints, c.Result.TextSizes) : null, TaskScheduler.Default);
 
+// Only the window's process records what it compiled: a second start has ended above, and galleries may run side by side.
+if (!options.Gallery) StartupJitProfile.Start(folders.StatePath, log);
+
 DesktopWindow window;
 try
 {

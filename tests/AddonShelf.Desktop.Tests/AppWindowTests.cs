@@ -43,4 +43,24 @@ public sealed class AppWindowTests
         var last = app.Snapshot!;
         Assert.InRange(last.Frame, 1, 5);
     }
+
+    [SkippableFact]
+    public void A_start_records_what_it_compiled_for_the_next_and_a_damaged_record_is_passed_over()
+    {
+        Display.SkipUnlessAvailable();
+        var root = Path.Combine(Path.GetTempPath(), "addonshelf-window-" + Guid.NewGuid().ToString("N")[..10]);
+        var profile = Path.Combine(root, "state", StartupJitProfile.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(profile)!);
+        var damaged = new byte[4096];
+        new Random(7).NextBytes(damaged);
+        File.WriteAllBytes(profile, damaged);
+
+        using var app = AppProcess.Start(root: root, env: new Dictionary<string, string> { ["ADDONSHELF_EXIT_AFTER_FRAMES"] = "3" });
+        Assert.True(app.WaitForExit(), "the app should stop after three frames");
+        Assert.Equal(0, app.ExitCode);
+        Assert.Contains(app.Log, l => l.StartsWith("First frame drawn after "));
+        var written = File.ReadAllBytes(profile);
+        Assert.NotEqual(damaged, written);
+        Assert.True(written.Length > 1000, $"the new record holds what this start compiled ({written.Length} bytes)");
+    }
 }
