@@ -98,6 +98,7 @@ using (var composed = composing.GetAwaiter().GetResult())
     var scene = composed.Scene;
     var ui = new UiSystem(window.Screen, window.TextMeasurer, window.Input, window.Audio).Attach(scene);
     window.Fonts.AddCodePoints(composed.CodePoints);
+    window.TextMeasurer.Expect(composed.TextSizes);
 
     var loop = new WindowLoop(window, scene, new WindowContent(
         () => ui.DrawList, ui.Elements, () => UIPageController.ActiveNow?.SceneObject.Name),

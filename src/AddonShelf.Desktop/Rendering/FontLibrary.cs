@@ -74,9 +74,10 @@ public sealed unsafe class FontLibrary : IDisposable
 {
     public const int GlyphPadding = 4;
     private const int KeptSizes = 24;
-    /// <summary>From this pixel size on, an atlas holds only the glyphs drawn at that size: a title's atlas with every
-    /// glyph of every language would take most of the first frame to rasterise.</summary>
-    public const int LargeSize = 64;
+    /// <summary>From this pixel size on, an atlas holds only the glyphs drawn at that size: one with every glyph of every
+    /// language would take most of a frame to rasterise. Below it every glyph is in, so a page's title at a tall
+    /// window's scale (72 px) is not rasterised again for each page that brings a letter new to it.</summary>
+    public const int LargeSize = 96;
 
     private readonly ILog log;
     private readonly FontConfig config;
@@ -444,7 +445,7 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
     private readonly Func<float> scale;
     private float lastScale = float.NaN;
     private long version;
-    // The design sizes measured so far: the ones a new scale will want.
+    // The design sizes measured so far and those expected: the ones a new scale will want.
     private readonly HashSet<float> designSizes = new();
 
     /// <param name="scale">Window pixels per design unit; without it sizes are taken as pixels.</param>
@@ -476,6 +477,13 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
             }
             return version;
         }
+    }
+
+    /// <summary>Design sizes the scene will measure, for a new scale to rasterise with the ones measured so far: a page
+    /// or popup first opened after a resize then finds its sizes ready instead of rasterising them in its frame.</summary>
+    public void Expect(IEnumerable<float> sizes)
+    {
+        foreach (var size in sizes) designSizes.Add(size);
     }
 
     private float Scale()

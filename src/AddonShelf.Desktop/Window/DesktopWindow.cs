@@ -21,18 +21,23 @@ public sealed class DesktopWindow : IDisposable
         // Finding the fonts runs fontconfig's tools and reads the files; that overlaps with opening the window, and
         // so does rasterising the atlases of the sizes the scene's texts have at the window's opening scale.
         var config = fontConfig ?? new FontConfig();
+        // Where the window was last closed is read beside the window opening too: its size is the one the fonts are
+        // rasterised for, the size the window most likely opens at.
+        var saved = options.PlacementFile is { } file ? Task.Run(() => WindowPlacementFile.Load(file, log)) : null;
         var fonts = Task.Run(() =>
         {
             var library = new FontLibrary(log, config, config.FindMain());
             library.Preload();
             var texts = firstTexts?.GetAwaiter().GetResult();
+            float scale = float.NaN;
             if (texts != null)
             {
                 library.AddCodePoints(texts.CodePoints);
-                float scale = MathF.Min(options.Width / Canvas.DefaultReferenceWidth, options.Height / Canvas.DefaultReferenceHeight);
-                library.Prebuild(texts.Sizes.Select(size => FontLibrary.PixelSize(size * scale)));
+                var size = saved?.GetAwaiter().GetResult() is { } place ? (place.Width, place.Height) : (options.Width, options.Height);
+                scale = OpeningScale(size.Item1, size.Item2);
+                library.Prebuild(texts.Sizes.Select(px => FontLibrary.PixelSize(px * scale)));
             }
-            return library;
+            return (library, texts, scale);
         });
         RaylibLog.RouteTo(log);
         // The audio device is Raylib's too but not bound to the window or its thread: probing the sound system
@@ -50,14 +55,20 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("The window could not be opened: no display (is DISPLAY set?)");
         }
         Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
-        if (placed) Place(options.PlacementFile!, workArea!.GetAwaiter().GetResult());
+        if (placed) Place(saved!.GetAwaiter().GetResult(), workArea!.GetAwaiter().GetResult());
         SetIcon(AddonShelf.App.AppIcon.Picture);
         // Escape is the app's back key; only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces itself (and skips unchanged frames), so Raylib must not wait in EndDrawing.
         Raylib.SetTargetFPS(0);
 
-        Fonts = fonts.GetAwaiter().GetResult();
+        var (library, texts, rasterisedFor) = fonts.GetAwaiter().GetResult();
+        Fonts = library;
+        // Opened at another size than foreseen (the first start, or a place that no longer fits the monitors): the
+        // first frame's sizes are rasterised side by side here rather than one after another as the frame wants them.
+        float opened = OpeningScale(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (texts != null && opened != rasterisedFor)
+            Fonts.Prebuild(texts.Sizes.Select(px => FontLibrary.PixelSize(px * opened)));
         Renderer = new RaylibRenderer(Fonts, log);
         TextMeasurer = new RaylibTextMeasurer(Fonts, RaylibTextMeasurer.CanvasScale);
         Input = new RaylibInput();
@@ -65,10 +76,12 @@ public sealed class DesktopWindow : IDisposable
         Audio = audio.GetAwaiter().GetResult();
     }
 
-    private void Place(string file, PixelRect? workArea)
+    private static float OpeningScale(int width, int height) =>
+        MathF.Min(width / Canvas.DefaultReferenceWidth, height / Canvas.DefaultReferenceHeight);
+
+    private void Place(WindowPlacement? saved, PixelRect? workArea)
     {
         var monitors = UsableMonitors(workArea);
-        var saved = WindowPlacementFile.Load(file, Log);
         var r = saved == null
             ? WindowPlacer.First(monitors[0], Options.MinWidth, Options.MinHeight)
             : WindowPlacer.Restore(saved, monitors, Options.MinWidth, Options.MinHeight);
