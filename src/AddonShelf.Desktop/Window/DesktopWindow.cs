@@ -37,14 +37,14 @@ public sealed class DesktopWindow : IDisposable
                 scale = OpeningScale(size.Item1, size.Item2);
                 library.Prebuild(texts.Sizes.Select(px => FontLibrary.PixelSize(px * scale)));
             }
-            return (library, texts, scale);
+            return new PreparedFonts(library, texts, scale);
         });
         RaylibLog.RouteTo(log);
         // The audio device is Raylib's too but not bound to the window or its thread: probing the sound system
         // overlaps with opening the window as well.
         var audio = Task.Run(() => new RaylibAudioPlayer(log));
         // The work area is the desktop's, not the window's: asked on a connection of its own while the window opens.
-        var workArea = options.PlacementFile != null ? Task.Run(WorkArea.Current) : null;
+        var workArea = options.PlacementFile != null ? Task.Run(() => new AskedWorkArea(WorkArea.Current())) : null;
         // A window that is placed opens hidden, so it is first seen at its place and size.
         bool placed = options.PlacementFile != null;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (placed ? ConfigFlags.HiddenWindow : 0));
@@ -55,7 +55,7 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("The window could not be opened: no display (is DISPLAY set?)");
         }
         Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
-        if (placed) Place(saved!.GetAwaiter().GetResult(), workArea!.GetAwaiter().GetResult());
+        if (placed) Place(saved!.GetAwaiter().GetResult(), workArea!.GetAwaiter().GetResult().Rect);
         SetIcon(AddonShelf.App.AppIcon.Picture);
         // Escape is the app's back key; only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -75,6 +75,12 @@ public sealed class DesktopWindow : IDisposable
         Screen = RaylibScreen.FromEnvironment(log);
         Audio = audio.GetAwaiter().GetResult();
     }
+
+    // The workers' answers are classes: a task of a struct is generic code that ReadyToRun leaves to the JIT, which
+    // would compile it on this thread just before the window opens.
+    private sealed record PreparedFonts(FontLibrary Library, FirstTexts? Texts, float Scale);
+
+    private sealed record AskedWorkArea(PixelRect? Rect);
 
     private static float OpeningScale(int width, int height) =>
         MathF.Min(width / Canvas.DefaultReferenceWidth, height / Canvas.DefaultReferenceHeight);
