@@ -156,6 +156,30 @@ public sealed class RendererWindowTests
     }
 
     [SkippableFact]
+    public void Atlases_made_ahead_for_an_earlier_scale_are_freed_once_a_new_scale_asks_for_its_sizes()
+    {
+        Display.SkipUnlessAvailable();
+        var ahead = probe.Invoke(_ =>
+        {
+            using var fonts = new FontLibrary(new Log(new MemoryLogSink()));
+            if (fonts.UsesBuiltInFont) return null;
+            fonts.AddTexts(new[] { "Mods Моды" });
+            fonts.Prebuild(new[] { 12, 18, 18, 24, 120 });
+            var first = fonts.RasterisedAhead.Order().ToArray();
+            fonts.Prebuild(new[] { 24, 30 });
+            var second = fonts.RasterisedAhead.Order().ToArray();
+            // A size made ahead is handed over when it is wanted.
+            bool handed = fonts.Bitmap(30) != null;
+            return new { first, second, handed, third = fonts.RasterisedAhead.Order().ToArray() };
+        });
+        Skip.If(ahead == null, "no system font: the built-in font has no atlases to make ahead");
+        Assert.Equal(new[] { 12, 18, 24 }, ahead.first);   // a large size holds only what is drawn at it
+        Assert.Equal(new[] { 24, 30 }, ahead.second);
+        Assert.True(ahead.handed);
+        Assert.Equal(new[] { 24 }, ahead.third);
+    }
+
+    [SkippableFact]
     public void A_width_in_design_units_times_the_scale_is_the_width_the_renderer_draws()
     {
         Display.SkipUnlessAvailable();

@@ -159,6 +159,9 @@ public sealed unsafe class FontLibrary : IDisposable
         return set;
     }
 
+    /// <summary>The pixel sizes rasterised ahead and not yet wanted.</summary>
+    internal IReadOnlyCollection<int> RasterisedAhead => prebuilt.Keys;
+
     /// <summary>How many sizes kept now have their glyph atlas on the GPU.</summary>
     public int SizesOnGpu => fonts.Values.Count(e => e.OnGpu);
 
@@ -272,14 +275,22 @@ public sealed unsafe class FontLibrary : IDisposable
     /// Rasterises the atlases of these pixel sizes side by side, so that the frame that wants them only uploads
     /// them: on the window's worker while it opens (before the library is handed to the main thread), and on the
     /// main thread when the window's scale changes. An atlas whose glyph set has grown by the time it is wanted
-    /// is rasterised again. Large sizes are left out:
+    /// is rasterised again; one made ahead for sizes not asked for now is freed. Large sizes are left out:
     /// they hold only the glyphs drawn at them, which are not known yet.
     /// </summary>
     public void Prebuild(IEnumerable<int> pixelSizes)
     {
         if (plan == null) return;
-        var sizes = pixelSizes.Where(px => px is >= 1 and < LargeSize && !prebuilt.ContainsKey(px)
-            && !(fonts.TryGetValue(px, out var built) && built.Version == Glyphs.Version)).Distinct().ToArray();
+        var wanted = pixelSizes.Where(px => px is >= 1 and < LargeSize).Distinct().ToArray();
+        // Atlases made ahead for an earlier scale and never wanted go: resizing through many scales would keep
+        // one per pixel size.
+        foreach (var stale in prebuilt.Keys.Where(px => Array.IndexOf(wanted, px) < 0).ToArray())
+        {
+            prebuilt[stale].Free();
+            prebuilt.Remove(stale);
+        }
+        var sizes = wanted.Where(px => !prebuilt.ContainsKey(px)
+            && !(fonts.TryGetValue(px, out var built) && built.Version == Glyphs.Version)).ToArray();
         if (sizes.Length == 0) return;
         var byFace = Assign(Glyphs);
         int version = Glyphs.Version;
