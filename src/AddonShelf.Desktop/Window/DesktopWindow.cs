@@ -33,9 +33,9 @@ public sealed class DesktopWindow : IDisposable
             if (texts != null)
             {
                 library.AddCodePoints(texts.CodePoints);
-                var size = saved?.GetAwaiter().GetResult() is { } place ? (place.Width, place.Height) : (options.Width, options.Height);
-                scale = OpeningScale(size.Item1, size.Item2);
-                library.Prebuild(texts.Sizes.Select(px => FontLibrary.PixelSize(px * scale)));
+                var (width, height) = saved?.GetAwaiter().GetResult() is { } place ? (place.Width, place.Height) : (options.Width, options.Height);
+                scale = OpeningScale(width, height);
+                library.Prebuild(texts.Sizes.Select(size => FontLibrary.PixelSize(size * scale)));
             }
             return new PreparedFonts(library, texts, scale);
         });
@@ -68,7 +68,7 @@ public sealed class DesktopWindow : IDisposable
         // first frame's sizes are rasterised side by side here rather than one after another as the frame wants them.
         float opened = OpeningScale(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (texts != null && opened != rasterisedFor)
-            Fonts.Prebuild(texts.Sizes.Select(px => FontLibrary.PixelSize(px * opened)));
+            Fonts.Prebuild(texts.Sizes.Select(size => FontLibrary.PixelSize(size * opened)));
         Renderer = new RaylibRenderer(Fonts, log);
         TextMeasurer = new RaylibTextMeasurer(Fonts, RaylibTextMeasurer.CanvasScale);
         Input = new RaylibInput();
