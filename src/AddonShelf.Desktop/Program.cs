@@ -73,7 +73,7 @@ var firstTexts = composing.ContinueWith(
     c => c.IsCompletedSuccessfully ? new FirstTexts(c.Result.CodePoints, c.Result.TextSizes) : null, TaskScheduler.Default);
 
 // Only the window's process records what it compiled: a second start has ended above, and galleries may run side by side.
-if (!options.Gallery) StartupJitProfile.Start(folders.StatePath, log);
+if (!options.Gallery) StartupJitProfile.Start(folders.StatePath);
 
 DesktopWindow window;
 try

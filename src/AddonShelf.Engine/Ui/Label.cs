@@ -98,21 +98,28 @@ public sealed class Label : Graphic
     public float LineHeight() => LineHeight(Measurer);
     private float LineHeight(ITextMeasurer m) => m.LineHeight(fontSize) * lineSpacing;
 
+    /// <summary>The label's lines laid out for its place in the window: its window rectangle, the canvas scale, and in
+    /// design units its width, the top of its first line and the line height. False when it is not on a canvas.</summary>
+    private bool LaidOutInWindow(out RectF win, out float scale, out float width, out float top, out float lineHeight)
+    {
+        (win, scale, width, top, lineHeight) = (default, 0, 0, 0, 0);
+        var rect = SceneObject == null ? null : GetComponent<UiRect>();
+        var canvas = rect?.Canvas;
+        if (rect == null || canvas == null || canvas.Scale <= 0) return false;
+        scale = canvas.Scale;
+        win = rect.WindowRect;
+        var m = Measurer;
+        width = win.W / scale;
+        EnsureLayout(width, m);
+        lineHeight = LineHeight(m);
+        top = TextTop(win.H / scale, lineHeight);
+        return true;
+    }
+
     /// <summary>The index into <see cref="Links"/> of the link under a window point (top-left origin), or −1.</summary>
     public int FindLinkIndexAt(float windowX, float windowY)
     {
-        if (links.Length == 0 || SceneObject == null) return -1;
-        var rect = GetComponent<UiRect>();
-        var canvas = rect?.Canvas;
-        if (rect == null || canvas == null) return -1;
-        float scale = canvas.Scale;
-        if (scale <= 0) return -1;
-        var win = rect.WindowRect;
-        var m = Measurer;
-        float width = win.W / scale, height = win.H / scale;
-        EnsureLayout(width, m);
-        float lh = LineHeight(m);
-        float top = TextTop(height, lh);
+        if (links.Length == 0 || !LaidOutInWindow(out var win, out float scale, out float width, out float top, out float lh)) return -1;
         float lx = (windowX - win.X) / scale, ly = (windowY - win.Y) / scale;
         foreach (var box in linkBoxes)
         {
@@ -126,17 +133,8 @@ public sealed class Label : Graphic
     /// <summary>Where link <paramref name="index"/> is drawn, in window pixels (its first piece when it wraps); empty when it is not.</summary>
     public RectF LinkWindowRect(int index)
     {
-        if (index < 0 || index >= links.Length || SceneObject == null) return default;
-        var rect = GetComponent<UiRect>();
-        var canvas = rect?.Canvas;
-        if (rect == null || canvas == null || canvas.Scale <= 0) return default;
-        float scale = canvas.Scale;
-        var win = rect.WindowRect;
-        var m = Measurer;
-        float width = win.W / scale, height = win.H / scale;
-        EnsureLayout(width, m);
-        float lh = LineHeight(m);
-        float top = TextTop(height, lh);
+        if (index < 0 || index >= links.Length || !LaidOutInWindow(out var win, out float scale, out float width, out float top, out float lh))
+            return default;
         foreach (var box in linkBoxes)
         {
             if (box.Link != index) continue;
