@@ -42,6 +42,8 @@ public sealed class NativeAdsManager : Component
     private ClickArea[] itemsToCheck = Array.Empty<ClickArea>();
     private List<OverlappableItem> overlappableItems = new();
     private bool fullBlock;
+    private UIOverlaps.Box[] checkBoxes = Array.Empty<UIOverlaps.Box>();
+    private bool[] checkBoxFound = Array.Empty<bool>();
 
     public SceneObject NativeAdPanel => nativeAdPanel;
     public bool NativeAdPanelReady => nativeAdPanelReady;
@@ -271,16 +273,21 @@ public sealed class NativeAdsManager : Component
     private void CheckForItemOverlap()
     {
         if (fullBlock) return;
+        // Each rectangle's place is worked out once a frame, not once per pair: it walks up to the canvas.
+        if (checkBoxes.Length != transformsToCheck.Length)
+        {
+            checkBoxes = new UIOverlaps.Box[transformsToCheck.Length];
+            checkBoxFound = new bool[transformsToCheck.Length];
+        }
+        for (int i = 0; i < transformsToCheck.Length; i++)
+            checkBoxFound[i] = UIOverlaps.TryBox(transformsToCheck[i], out checkBoxes[i]);
         foreach (var item in overlappableItems)
         {
             bool overlaps = false;
-            foreach (var r in transformsToCheck)
+            if (UIOverlaps.TryBox(item.itemTrans, out var box))
             {
-                if (UIOverlaps.Overlaps(item.itemTrans, r))
-                {
-                    overlaps = true;
-                    break;
-                }
+                for (int i = 0; i < checkBoxes.Length && !overlaps; i++)
+                    overlaps = checkBoxFound[i] && box.Overlaps(checkBoxes[i]);
             }
             item.itemCollider.IsEnabled = !overlaps;
         }

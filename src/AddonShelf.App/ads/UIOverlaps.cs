@@ -6,7 +6,8 @@ namespace AddonShelf.App;
 /// <summary>Rectangle tests on UI elements, from their world corners. Edges that only touch do not overlap.</summary>
 public static class UIOverlaps
 {
-    private readonly record struct Box(float X, float Y, float Width, float Height)
+    /// <summary>A rectangle in world space.</summary>
+    public readonly record struct Box(float X, float Y, float Width, float Height)
     {
         public bool Overlaps(Box b) =>
             X + Width > b.X && X < b.X + b.Width && Y + Height > b.Y && Y < b.Y + b.Height;
@@ -24,6 +25,15 @@ public static class UIOverlaps
     }
 
     private static Box BoxOf(Vector2 c0, Vector2 c2) => new(c0.X, c0.Y, c2.X - c0.X, c2.Y - c0.Y);
+
+    /// <summary>The rectangle's box in world space, for testing one rectangle against many; false without a rectangle.</summary>
+    public static bool TryBox(UiRect? rect, out Box box)
+    {
+        box = default;
+        if (!TryCorners(rect, out var c0, out var c2)) return false;
+        box = BoxOf(c0, c2);
+        return true;
+    }
 
     public static bool Overlaps(UiRect? rectTransform1, UiRect? rectTransform2)
     {

@@ -13,6 +13,10 @@ public sealed class OcclusionCuller
 {
     /// <summary>Rectangles smaller than this are drawn whole: cutting them saves less than the extra quads cost.</summary>
     public const float MinArea = 400;
+    /// <summary>A cover that would cut a rectangle into more pieces is applied only when it spares at least this many
+    /// pixels per extra piece. Measured on a software GL: a quad costs about as much as 1,000 pixels shaded, and the
+    /// frame was cheapest with 2,000 to 4,000 here; a cover that only trims or drops pieces always applies.</summary>
+    public const float MinSparedPerPiece = 2000;
     private const int MaxPieces = 8;
 
     private readonly Func<AddonShelf.Engine.Texture, RectF?> opaqueRegion;
@@ -93,12 +97,16 @@ public sealed class OcclusionCuller
         if (visible.W <= 0 || visible.H <= 0) return;
         pieces.Add(visible);
         bool cut = false;
+        float area = visible.W * visible.H;
         for (int k = 0; k < covers.Count; k++)
         {
             if (coverAt[k] <= index) continue;
             next.Clear();
             for (int n = 0; n < pieces.Count; n++) Subtract(pieces[n], covers[k], next);
             if (next.Count > MaxPieces) break;
+            float left = next.Area();
+            if (next.Count > pieces.Count && area - left < MinSparedPerPiece * (next.Count - pieces.Count)) continue;
+            area = left;
             cut |= !next.SameAs(pieces);
             pieces.CopyFrom(next);
             if (pieces.Count == 0) break;
@@ -189,6 +197,12 @@ public sealed class OcclusionCuller
         public RectF Last => items[Count - 1];
         public void Clear() => Count = 0;
         public void RemoveLast() => Count--;
+        public float Area()
+        {
+            float sum = 0;
+            for (int i = 0; i < Count; i++) sum += items[i].W * items[i].H;
+            return sum;
+        }
 
         public void Add(RectF r)
         {

@@ -19,6 +19,8 @@ public abstract class Component
     internal bool created;
     internal bool notifiedActive;
     internal bool firstFrameDone;
+    // Whether the type has a frame method, looked up once per component: the frame list is collected every frame.
+    internal sbyte framed = -1;
     internal bool destroyed;
 
     /// <summary>A switched-off component gets no activation, first-frame or per-frame calls.</summary>

@@ -159,10 +159,16 @@ public sealed class Scene
         {
             var c = components[i];
             if (!c.IsEnabled || !c.created) continue;
-            if (pendingFirstFrame ? !c.firstFrameDone : c.firstFrameDone && HasOnFrame(c.GetType())) into.Add(c);
+            if (pendingFirstFrame ? !c.firstFrameDone : c.firstFrameDone && Framed(c)) into.Add(c);
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i], into, pendingFirstFrame);
+    }
+
+    private static bool Framed(Component c)
+    {
+        if (c.framed < 0) c.framed = HasOnFrame(c.GetType()) ? (sbyte)1 : (sbyte)0;
+        return c.framed == 1;
     }
 
     private static bool HasOnFrame(Type t)

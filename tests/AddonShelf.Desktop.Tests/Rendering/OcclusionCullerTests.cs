@@ -49,17 +49,31 @@ public sealed class OcclusionCullerTests
     [Fact]
     public void A_panel_with_a_picture_on_it_keeps_four_strips_around_the_picture()
     {
-        var panel = new FillRect(new RectF(20, 20, 200, 100), Glass);
-        var picture = new DrawTexture(Photo, new RectF(0, 0, 4, 4), new RectF(60.4f, 40, 100, 50.6f), Rgba.White);
+        var panel = new FillRect(new RectF(20, 20, 300, 150), Glass);
+        var picture = new DrawTexture(Photo, new RectF(0, 0, 4, 4), new RectF(60.4f, 40, 150, 80.6f), Rgba.White);
         var culled = Cull(panel, picture);
         var strips = culled.OfType<FillRect>().Select(f => f.Rect).ToList();
         Assert.Equal(4, strips.Count);
         Assert.Same(picture, culled[^1]);
         // The picture's fractional edges are left to the strips: they run to the pixels it surely paints.
-        Assert.Contains(new RectF(20, 20, 200, 20), strips);
-        Assert.Contains(new RectF(20, 90, 200, 30), strips);
-        Assert.Contains(new RectF(20, 40, 41, 50), strips);
-        Assert.Contains(new RectF(160, 40, 60, 50), strips);
+        Assert.Contains(new RectF(20, 20, 300, 20), strips);
+        Assert.Contains(new RectF(20, 120, 300, 50), strips);
+        Assert.Contains(new RectF(20, 40, 41, 80), strips);
+        Assert.Contains(new RectF(210, 40, 110, 80), strips);
+    }
+
+    [Fact]
+    public void A_cover_that_spares_too_few_pixels_for_the_pieces_it_adds_leaves_the_rectangle_whole()
+    {
+        var panel = new FillRect(new RectF(0, 100, 400, 200), Glass);
+        // An icon inside would make three more pieces to spare 1,600 pixels; along the edge it only trims.
+        var icon = new FillRect(new RectF(100, 150, 40, 40), Solid);
+        Assert.Equal(new[] { panel, icon }, Cull(panel, icon));
+        var edge = new FillRect(new RectF(0, 100, 400, 10), Solid);
+        Assert.Equal(new[] { new RectF(0, 110, 400, 190) }, Cull(panel, edge).OfType<FillRect>().SkipLast(1).Select(f => f.Rect));
+        // A line across spares 4,000 pixels for its one extra piece.
+        var line = new FillRect(new RectF(0, 190, 400, 10), Solid);
+        Assert.Equal(3, Cull(panel, line).Count);
     }
 
     [Fact]
