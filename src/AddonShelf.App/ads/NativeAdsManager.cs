@@ -42,8 +42,7 @@ public sealed class NativeAdsManager : Component
     private ClickArea[] itemsToCheck = Array.Empty<ClickArea>();
     private List<OverlappableItem> overlappableItems = new();
     private bool fullBlock;
-    private UIOverlaps.Box[] checkBoxes = Array.Empty<UIOverlaps.Box>();
-    private bool[] checkBoxFound = Array.Empty<bool>();
+    private UIOverlaps.Box?[] checkBoxes = Array.Empty<UIOverlaps.Box?>();
 
     public SceneObject NativeAdPanel => nativeAdPanel;
     public bool NativeAdPanelReady => nativeAdPanelReady;
@@ -274,20 +273,16 @@ public sealed class NativeAdsManager : Component
     {
         if (fullBlock) return;
         // Each rectangle's place is worked out once a frame, not once per pair: it walks up to the canvas.
-        if (checkBoxes.Length != transformsToCheck.Length)
-        {
-            checkBoxes = new UIOverlaps.Box[transformsToCheck.Length];
-            checkBoxFound = new bool[transformsToCheck.Length];
-        }
+        if (checkBoxes.Length != transformsToCheck.Length) checkBoxes = new UIOverlaps.Box?[transformsToCheck.Length];
         for (int i = 0; i < transformsToCheck.Length; i++)
-            checkBoxFound[i] = UIOverlaps.TryBox(transformsToCheck[i], out checkBoxes[i]);
+            checkBoxes[i] = UIOverlaps.TryBox(transformsToCheck[i], out var b) ? b : null;
         foreach (var item in overlappableItems)
         {
             bool overlaps = false;
             if (UIOverlaps.TryBox(item.itemTrans, out var box))
             {
                 for (int i = 0; i < checkBoxes.Length && !overlaps; i++)
-                    overlaps = checkBoxFound[i] && box.Overlaps(checkBoxes[i]);
+                    overlaps = checkBoxes[i] is { } other && box.Overlaps(other);
             }
             item.itemCollider.IsEnabled = !overlaps;
         }

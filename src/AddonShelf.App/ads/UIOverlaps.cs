@@ -35,11 +35,8 @@ public static class UIOverlaps
         return true;
     }
 
-    public static bool Overlaps(UiRect? rectTransform1, UiRect? rectTransform2)
-    {
-        if (!TryCorners(rectTransform1, out var a0, out var a2) || !TryCorners(rectTransform2, out var b0, out var b2)) return false;
-        return BoxOf(a0, a2).Overlaps(BoxOf(b0, b2));
-    }
+    public static bool Overlaps(UiRect? rectTransform1, UiRect? rectTransform2) =>
+        TryBox(rectTransform1, out var a) && TryBox(rectTransform2, out var b) && a.Overlaps(b);
 
     /// <summary>True when the first rectangle lies strictly inside the second: it and each of its four edges overlap it.</summary>
     public static bool OverlapsFully(UiRect? rectTransform1, UiRect? rectTransform2)

@@ -14,8 +14,9 @@ public sealed class OcclusionCuller
     /// <summary>Rectangles smaller than this are drawn whole: cutting them saves less than the extra quads cost.</summary>
     public const float MinArea = 400;
     /// <summary>A cover that would cut a rectangle into more pieces is applied only when it spares at least this many
-    /// pixels per extra piece. Measured on a software GL: a quad costs about as much as 1,000 pixels shaded, and the
-    /// frame was cheapest with 2,000 to 4,000 here; a cover that only trims or drops pieces always applies.</summary>
+    /// pixels per extra piece. Measured on a software GL: a quad costs about as much as 700 pixels shaded (more for a
+    /// long thin strip), and the frame was cheapest with 2,000 to 4,000 here; a cover that only trims or drops pieces
+    /// always applies.</summary>
     public const float MinSparedPerPiece = 2000;
     private const int MaxPieces = 8;
 
