@@ -20,7 +20,7 @@ public sealed class OcclusionCuller
     public const float MinSparedPerPiece = 2000;
     private const int MaxPieces = 8;
 
-    private readonly Func<AddonShelf.Engine.Texture, RectF?> opaqueRegion;
+    private readonly Func<AddonShelf.Engine.Texture, RectF[]> opaqueRegions;
     private readonly List<DrawCommand> output = new();
     // Plain arrays of rectangles: generic collections over a struct would be compiled on the first frame.
     private readonly Rects covers = new(), clips = new(), pieces = new(), next = new(), stack = new();
@@ -28,8 +28,8 @@ public sealed class OcclusionCuller
     private readonly DrawList lastInput = new();
     private int lastFrom = -1, lastWidth, lastHeight;
 
-    /// <param name="opaqueRegion">The part of a picture, in its pixels, whose every pixel is opaque; null for none.</param>
-    public OcclusionCuller(Func<AddonShelf.Engine.Texture, RectF?> opaqueRegion) => this.opaqueRegion = opaqueRegion;
+    /// <param name="opaqueRegions">The parts of a picture, in its pixels, whose every pixel is opaque; none for none.</param>
+    public OcclusionCuller(Func<AddonShelf.Engine.Texture, RectF[]> opaqueRegions) => this.opaqueRegions = opaqueRegions;
 
     /// <summary>The commands from <paramref name="from"/> on, with hidden parts left out; the same list again
     /// for the same input, so an unchanged frame costs a comparison.</summary>
@@ -76,19 +76,19 @@ public sealed class OcclusionCuller
             var clip = stack.Count > 0 ? Scissor(stack.Last) : window;
             clips.Add(clip);
             if (i < from) continue;
-            RectF? cover = c switch
-            {
-                FillRect f when f.Color.A == 255 && f.CornerRadius <= 0 => f.Rect,
-                DrawTexture d when d.Tint.A == 255 => OpaqueDest(d),
-                _ => null,
-            };
-            if (cover is { } r && Inner(r.Intersect(clip)) is { } inner)
-            {
-                if (covers.Count == coverAt.Length) Array.Resize(ref coverAt, coverAt.Length * 2);
-                coverAt[covers.Count] = i;
-                covers.Add(inner);
-            }
+            if (c is FillRect f && f.Color.A == 255 && f.CornerRadius <= 0) AddCover(f.Rect, clip, i);
+            else if (c is DrawTexture d && d.Tint.A == 255)
+                foreach (var region in opaqueRegions(d.Texture))
+                    if (OpaqueDest(d, region) is { } dest) AddCover(dest, clip, i);
         }
+    }
+
+    private void AddCover(RectF cover, RectF clip, int index)
+    {
+        if (Inner(cover.Intersect(clip)) is not { } inner) return;
+        if (covers.Count == coverAt.Length) Array.Resize(ref coverAt, coverAt.Length * 2);
+        coverAt[covers.Count] = index;
+        covers.Add(inner);
     }
 
     private void Split(FillRect f, int index)
@@ -120,10 +120,10 @@ public sealed class OcclusionCuller
         for (int n = 0; n < pieces.Count; n++) output.Add(new FillRect(pieces[n], f.Color));
     }
 
-    /// <summary>Where a picture surely paints opaque pixels: its opaque part, mapped through source and destination.</summary>
-    private RectF? OpaqueDest(DrawTexture d)
+    /// <summary>Where a picture surely paints opaque pixels: one opaque part of it, mapped through source and destination.</summary>
+    private static RectF? OpaqueDest(DrawTexture d, RectF region)
     {
-        if (opaqueRegion(d.Texture) is not { } region || d.Source.W <= 0 || d.Source.H <= 0) return null;
+        if (d.Source.W <= 0 || d.Source.H <= 0) return null;
         var s = d.Source;
         var r = region.Intersect(s);
         if (r.W <= 0 || r.H <= 0) return null;

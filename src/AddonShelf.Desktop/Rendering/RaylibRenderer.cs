@@ -22,29 +22,32 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Dictionary<string, byte[]> utf8 = new();
     private readonly UiAtlas atlas;
     private readonly OcclusionCuller culler;
-    private readonly Dictionary<string, object?> opaque = new();
+    private readonly Dictionary<string, RectF[]> opaque = new();
 
     public RaylibRenderer(FontLibrary fonts, ILog log)
     {
         this.fonts = fonts;
         this.log = log;
         atlas = new UiAtlas(log);
-        culler = new OcclusionCuller(OpaqueRegion);
+        culler = new OcclusionCuller(OpaqueRegions);
     }
 
-    /// <summary>The part of a picture made in code that is surely opaque, in its pixels: the whole picture, or for pixel
-    /// art the widest band of whole rows or columns without a see-through pixel; null when there is none.
-    /// Worked out once per picture.</summary>
-    public RectF? OpaqueRegion(AddonShelf.Engine.Texture t)
+    /// <summary>The parts of a picture made in code that are surely opaque, in its pixels: the whole picture, or for
+    /// pixel art its bands of whole rows (or columns) without a see-through pixel, widest first; none when there are
+    /// none. Worked out once per picture.</summary>
+    public RectF[] OpaqueRegions(AddonShelf.Engine.Texture t)
     {
-        if (t.Pixels == null) return null;
-        if (opaque.TryGetValue(t.Key, out var known)) return (RectF?)known;
-        var region = OpaqueBand(t.Pixels, t.Width, t.Height, t.PixelArt);
-        opaque[t.Key] = region;
-        return region;
+        if (t.Pixels == null) return Array.Empty<RectF>();
+        if (opaque.TryGetValue(t.Key, out var known)) return known;
+        var regions = OpaqueBands(t.Pixels, t.Width, t.Height, t.PixelArt);
+        opaque[t.Key] = regions;
+        return regions;
     }
 
-    public static RectF? OpaqueBand(byte[] rgba, int w, int h, bool bandsAllowed)
+    /// <summary>Bands kept per picture: each is a cover every rectangle under the picture is tested against.</summary>
+    public const int MaxOpaqueBands = 4;
+
+    public static RectF[] OpaqueBands(byte[] rgba, int w, int h, bool bandsAllowed)
     {
         bool Solid(int x, int y) => rgba[(y * w + x) * 4 + 3] == 255;
         var rows = new bool[h];
@@ -54,25 +57,32 @@ public sealed unsafe class RaylibRenderer : IDisposable
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
                 if (!Solid(x, y)) rows[y] = cols[x] = false;
-        var (rowStart, rowRun) = LongestRun(rows);
-        if (rowRun == h) return new RectF(0, 0, w, h);
+        var rowRuns = Runs(rows);
+        if (rowRuns.Count == 1 && rowRuns[0].Length == h) return new[] { new RectF(0, 0, w, h) };
         // Smoothed pictures mix neighbouring pixels at a band's edge, so only pixel art may be partly opaque.
-        if (!bandsAllowed) return null;
-        var (colStart, colRun) = LongestRun(cols);
-        if (rowRun == 0 && colRun == 0) return null;
-        return rowRun * w >= colRun * h ? new RectF(0, rowStart, w, rowRun) : new RectF(colStart, 0, colRun, h);
+        if (!bandsAllowed) return Array.Empty<RectF>();
+        var colRuns = Runs(cols);
+        // A see-through row or two across a picture (a lake's surface) leaves bands above and below it: each is a cover.
+        bool byRows = rowRuns.Sum(r => r.Length) * w >= colRuns.Sum(r => r.Length) * h;
+        return (byRows ? rowRuns : colRuns).OrderByDescending(r => r.Length).Take(MaxOpaqueBands)
+            .Select(r => byRows ? new RectF(0, r.Start, w, r.Length) : new RectF(r.Start, 0, r.Length, h)).ToArray();
     }
 
-    private static (int Start, int Length) LongestRun(bool[] flags)
+    private static List<Run> Runs(bool[] flags)
     {
-        int best = 0, bestStart = 0, run = 0;
+        var runs = new List<Run>();
         for (int i = 0; i < flags.Length; i++)
         {
-            run = flags[i] ? run + 1 : 0;
-            if (run > best) (best, bestStart) = (run, i - run + 1);
+            if (!flags[i]) continue;
+            int start = i;
+            while (i < flags.Length && flags[i]) i++;
+            runs.Add(new Run(start, i - start));
         }
-        return (bestStart, best);
+        return runs;
     }
+
+    // A class: a list of a struct is generic code that ReadyToRun leaves to the JIT.
+    private sealed record Run(int Start, int Length);
 
     public UiAtlas Atlas => atlas;
     /// <summary>Off: every glyph, rectangle and picture is drawn on its own, as before the atlas (for comparison).</summary>

@@ -19,13 +19,13 @@ public sealed class OcclusionCullerTests
         return new Texture(key, 4, 4, px);
     }
 
-    private static RectF? Region(Texture t) => AddonShelf.Desktop.RaylibRenderer.OpaqueBand(t.Pixels!, t.Width, t.Height, t.PixelArt);
+    private static RectF[] Regions(Texture t) => AddonShelf.Desktop.RaylibRenderer.OpaqueBands(t.Pixels!, t.Width, t.Height, t.PixelArt);
 
     private static IReadOnlyList<DrawCommand> Cull(params DrawCommand[] commands)
     {
         var list = new DrawList();
         foreach (var c in commands) list.Add(c);
-        return new OcclusionCuller(Region).Cull(list, 0, 450, 800);
+        return new OcclusionCuller(Regions).Cull(list, 0, 450, 800);
     }
 
     [Fact]
@@ -77,15 +77,17 @@ public sealed class OcclusionCullerTests
     }
 
     [Fact]
-    public void A_picture_with_a_see_through_row_covers_only_its_widest_opaque_band()
+    public void A_picture_with_a_see_through_row_covers_its_opaque_bands_on_either_side()
     {
-        Assert.Equal(new RectF(0, 2, 4, 2), Region(Banded));
-        Assert.Null(Region(Sprite));
-        Assert.Null(Region(new Texture("smooth", 4, 4, Banded.Pixels) { PixelArt = false }));
+        Assert.Equal(new[] { new RectF(0, 2, 4, 2), new RectF(0, 0, 4, 1) }, Regions(Banded));
+        Assert.Equal(new[] { new RectF(0, 0, 4, 4) }, Regions(Photo));
+        Assert.Empty(Regions(Sprite));
+        Assert.Empty(Regions(new Texture("smooth", 4, 4, Banded.Pixels) { PixelArt = false }));
         var panel = new FillRect(new RectF(0, 0, 100, 100), Glass);
-        // Rows 2-3 of the picture land on 50-100; half a pixel in from the band's inner edge, so from 51 on.
+        // Row 0 lands on 0-25 and rows 2-3 on 50-100; half a pixel in from each band's inner edge, so the panel
+        // shows from 24 to 51, under the see-through row and the half pixels beside it.
         var culled = Cull(panel, new DrawTexture(Banded, new RectF(0, 0, 4, 4), new RectF(0, 0, 100, 100), Rgba.White));
-        Assert.Equal(new[] { new RectF(0, 0, 100, 51) }, culled.OfType<FillRect>().Select(f => f.Rect));
+        Assert.Equal(new[] { new RectF(0, 24, 100, 27) }, culled.OfType<FillRect>().Select(f => f.Rect));
     }
 
     [Fact]
@@ -139,7 +141,7 @@ public sealed class OcclusionCullerTests
                     default: list.Add(new FillRect(rect, new Rgba((byte)i, (byte)frame, 7))); break;
                 }
             }
-            var culled = new OcclusionCuller(Region).Cull(list, 0, 100, 100);
+            var culled = new OcclusionCuller(Regions).Cull(list, 0, 100, 100);
             long[] before = Paint(list.Commands), after = Paint(culled);
             int at = Enumerable.Range(0, before.Length).FirstOrDefault(i => before[i] != after[i], -1);
             if (at < 0) continue;
