@@ -73,12 +73,23 @@ var firstTexts = composing.ContinueWith(
     c => c.IsCompletedSuccessfully ? new FirstTexts(c.Result.CodePoints, c.Result.TextSizes) : null, TaskScheduler.Default);
 
 // Only the window's process records what it compiled: a second start has ended above, and galleries may run side by side.
-if (!options.Gallery) StartupJitProfile.Start(folders.StatePath);
+// Reading the record takes a millisecond that the window's opening need not wait for.
+if (!options.Gallery) _ = Task.Run(() => StartupJitProfile.Start(folders.StatePath));
 
+// The scene starts as soon as it is composed and the fonts, screen and audio it uses are there, while the window
+// is still opening; the UI system is attached first, since starting injects it.
+UiSystem? ui = null;
 DesktopWindow window;
 try
 {
-    window = DesktopWindow.Open(windowOptions, log, firstTexts: firstTexts);
+    window = DesktopWindow.Open(windowOptions, log, firstTexts: firstTexts, whileOpening: w =>
+    {
+        var composed = composing.GetAwaiter().GetResult();
+        ui = new UiSystem(w.Screen, w.TextMeasurer, w.Input, w.Audio).Attach(composed.Scene);
+        w.Fonts.AddCodePoints(composed.CodePoints);
+        w.TextMeasurer.Expect(composed.TextSizes);
+        composed.Scene.Start();
+    });
 }
 catch (InvalidOperationException e)
 {
@@ -95,13 +106,12 @@ using (logging.GetAwaiter().GetResult())
 using (window)
 using (var composed = composing.GetAwaiter().GetResult())
 {
+    window.WhileOpening.GetAwaiter().GetResult();
     var scene = composed.Scene;
-    var ui = new UiSystem(window.Screen, window.TextMeasurer, window.Input, window.Audio).Attach(scene);
-    window.Fonts.AddCodePoints(composed.CodePoints);
-    window.TextMeasurer.Expect(composed.TextSizes);
+    scene.RunOnCurrentThread();
 
     var loop = new WindowLoop(window, scene, new WindowContent(
-        () => ui.DrawList, ui.Elements, () => UIPageController.ActiveNow?.SceneObject.Name),
+        () => ui!.DrawList, ui!.Elements, () => UIPageController.ActiveNow?.SceneObject.Name),
         options.Gallery ? null : files, front);
     // A terminal's Ctrl+C or a session's SIGTERM ends the loop like the close button, so quitting runs its course.
     using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; loop.RequestClose(); });

@@ -18,6 +18,25 @@ public sealed class WindowLayerTests
     }
 
     [SkippableFact]
+    public void The_scene_starts_beside_the_window_opening_at_the_size_it_opens_at_and_measures_as_after()
+    {
+        Display.SkipUnlessAvailable();
+        probe.EnsureStarted();
+        var seen = probe.Opening!;
+        Assert.NotEqual(probe.WindowThreadId, seen.ThreadId);
+        Assert.Equal((450, 800), (seen.Width, seen.Height));
+        Assert.True(seen.Measured > 0);
+        // Glyph tables made before the window was open measure as those made after (fresh ones, at the same scale).
+        var (after, done, ticking) = probe.Invoke(w => (
+            new RaylibTextMeasurer(w.Fonts, () => RaylibTextMeasurer.CanvasScale(450, 800)).MeasureWidth(ProbeWindow.OpeningSight.Text, ProbeWindow.OpeningSight.Size),
+            w.WhileOpening.IsCompletedSuccessfully,
+            Environment.CurrentManagedThreadId));
+        Assert.Equal(seen.Measured, after);
+        Assert.True(done);
+        Assert.Equal(probe.WindowThreadId, ticking);
+    }
+
+    [SkippableFact]
     public void Without_fontconfig_the_builtin_font_is_used_and_the_log_says_so()
     {
         Display.SkipUnlessAvailable();

@@ -20,6 +20,18 @@ public class WindowPartsTests
         Assert.Equal(new RectF(x, y, sw, sh), area);
     }
 
+    [Fact]
+    public void Before_the_window_is_open_the_screen_is_the_size_it_will_open_at_and_keeps_the_cursor()
+    {
+        var screen = new RaylibScreen(SafeAreaInset.Parse("0,44,0,34", out _));
+        screen.Expect(300, 600);
+        // Raylib has no window in this test: nothing here may reach it.
+        screen.Cursor = CursorShape.Hand;
+        Assert.Equal((300, 600), (screen.Width, screen.Height));
+        Assert.Equal(new RectF(0, 34, 300, 522), screen.SafeArea);
+        Assert.Equal(CursorShape.Hand, screen.Cursor);
+    }
+
     [Theory]
     [InlineData("10,20,30")]
     [InlineData("a,b,c,d")]

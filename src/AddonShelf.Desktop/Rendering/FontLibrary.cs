@@ -219,12 +219,14 @@ public sealed unsafe class FontLibrary : IDisposable
         private Raylib_cs.Image? atlas;
 
         /// <param name="atlas">The glyph atlas still to be put on the GPU; the font meanwhile carries Raylib's 1 x 1
-        /// default texture, which measuring accepts and nothing draws with.</param>
+        /// default texture, which measuring accepts and nothing draws with. Built before the window is open (the scene
+        /// measures as it starts beside the window opening) there is no default texture yet, and any id but 0 passes
+        /// measuring's check.</param>
         public FontEntry(Font font, int version, GlyphBitmap? bitmap, Raylib_cs.Image? atlas = null)
         {
             (Font, Version, Bitmap, this.atlas) = (font, version, bitmap, atlas);
             if (atlas != null)
-                Font = Font with { Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
+                Font = Font with { Texture = new Texture2D { Id = Math.Max(1u, Rlgl.GetTextureIdDefault()), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
         }
 
         public Font Font { get; private set; }
@@ -467,11 +469,11 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
     }
 
     /// <summary>The scale of a canvas of the default design size letter-boxed into the window.</summary>
-    public static float CanvasScale()
-    {
-        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        return MathF.Min(w / Canvas.DefaultReferenceWidth, h / Canvas.DefaultReferenceHeight);
-    }
+    public static float CanvasScale() => CanvasScale(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>The same for a window of this size.</summary>
+    public static float CanvasScale(float width, float height) =>
+        MathF.Min(width / Canvas.DefaultReferenceWidth, height / Canvas.DefaultReferenceHeight);
 
     /// <summary>Moves on whenever the scale changes: glyph widths do not scale in proportion across pixel sizes.</summary>
     public long Version

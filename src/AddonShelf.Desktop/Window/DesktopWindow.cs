@@ -14,7 +14,7 @@ public sealed class DesktopWindow : IDisposable
 {
     private bool disposed;
 
-    private DesktopWindow(WindowOptions options, ILog log, FontConfig? fontConfig, Task<FirstTexts?>? firstTexts)
+    private DesktopWindow(WindowOptions options, ILog log, FontConfig? fontConfig, Task<FirstTexts?>? firstTexts, Action<DesktopWindow>? whileOpening)
     {
         Options = options;
         Log = log;
@@ -29,15 +29,16 @@ public sealed class DesktopWindow : IDisposable
             var library = new FontLibrary(log, config, config.FindMain());
             library.Preload();
             var texts = firstTexts?.GetAwaiter().GetResult();
+            var place = saved?.GetAwaiter().GetResult();
+            var (width, height) = place is { } p ? (p.Width, p.Height) : (options.Width, options.Height);
             float scale = float.NaN;
             if (texts != null)
             {
                 library.AddCodePoints(texts.CodePoints);
-                var (width, height) = saved?.GetAwaiter().GetResult() is { } place ? (place.Width, place.Height) : (options.Width, options.Height);
-                scale = OpeningScale(width, height);
+                scale = RaylibTextMeasurer.CanvasScale(width, height);
                 library.Prebuild(texts.Sizes.Select(size => FontLibrary.PixelSize(size * scale)));
             }
-            return new PreparedFonts(library, texts, scale);
+            return new PreparedFonts(library, texts, scale, width, height, Foreseen: saved == null || place != null);
         });
         RaylibLog.RouteTo(log);
         // The audio device is Raylib's too but not bound to the window or its thread: probing the sound system
@@ -45,12 +46,30 @@ public sealed class DesktopWindow : IDisposable
         var audio = Task.Run(() => new RaylibAudioPlayer(log));
         // The work area is the desktop's, not the window's: asked on a connection of its own while the window opens.
         var workArea = options.PlacementFile != null ? Task.Run(() => new AskedWorkArea(WorkArea.Current())) : null;
+        Input = new RaylibInput();
+        Screen = RaylibScreen.FromEnvironment(log);
+        // What needs the fonts, the screen and the audio but not the window (the scene's start) runs as soon as they
+        // are there, still beside the window opening, with the screen at the size the window will have. It waits for
+        // the window where that size is not known yet (the first start), or without a font of ours: Raylib's own has
+        // no glyph table before the window is open.
+        var beside = whileOpening == null ? Task.FromResult(false) : Task.Run(() =>
+        {
+            var prepared = fonts.GetAwaiter().GetResult();
+            if (prepared.Library.UsesBuiltInFont || !prepared.Foreseen) return false;
+            Screen.Expect(prepared.Width, prepared.Height);
+            TakeParts(prepared.Library, audio.GetAwaiter().GetResult());
+            whileOpening(this);
+            return true;
+        });
+        WhileOpening = beside;
         // A window that is placed opens hidden, so it is first seen at its place and size.
         bool placed = options.PlacementFile != null;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (placed ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
+            // What runs beside is waited for, not its outcome: the caller hears that there is no window.
+            WaitOut(beside);
             audio.GetAwaiter().GetResult().Dispose();
             throw new InvalidOperationException("The window could not be opened: no display (is DISPLAY set?)");
         }
@@ -62,28 +81,49 @@ public sealed class DesktopWindow : IDisposable
         // The loop paces itself (and skips unchanged frames), so Raylib must not wait in EndDrawing.
         Raylib.SetTargetFPS(0);
 
-        var (library, texts, rasterisedFor) = fonts.GetAwaiter().GetResult();
-        Fonts = library;
+        // The fonts and the screen are this thread's again once what ran beside the opening is done.
+        WaitOut(beside);
+        Screen.Opened();
+        var (library, texts, rasterisedFor, _, _, _) = fonts.GetAwaiter().GetResult();
+        if (!ReferenceEquals(Fonts, library)) TakeParts(library, audio.GetAwaiter().GetResult());
         // Opened at another size than foreseen (the first start, or a place that no longer fits the monitors): the
         // first frame's sizes are rasterised side by side here rather than one after another as the frame wants them.
-        float opened = OpeningScale(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        float opened = RaylibTextMeasurer.CanvasScale();
         if (texts != null && opened != rasterisedFor)
-            Fonts.Prebuild(texts.Sizes.Select(size => FontLibrary.PixelSize(size * opened)));
-        Renderer = new RaylibRenderer(Fonts, log);
-        TextMeasurer = new RaylibTextMeasurer(Fonts, RaylibTextMeasurer.CanvasScale);
-        Input = new RaylibInput();
-        Screen = RaylibScreen.FromEnvironment(log);
-        Audio = audio.GetAwaiter().GetResult();
+            library.Prebuild(texts.Sizes.Select(size => FontLibrary.PixelSize(size * opened)));
+        Renderer = new RaylibRenderer(library, log);
+        if (whileOpening != null && beside.IsCompletedSuccessfully && !beside.Result) WhileOpening = RunHere(whileOpening);
+    }
+
+    private static void WaitOut(Task task) => task.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing).GetAwaiter().GetResult();
+
+    private void TakeParts(FontLibrary library, RaylibAudioPlayer audio)
+    {
+        Fonts = library;
+        TextMeasurer = new RaylibTextMeasurer(Fonts, () => RaylibTextMeasurer.CanvasScale(Screen.Width, Screen.Height));
+        Audio = audio;
+    }
+
+    private Task RunHere(Action<DesktopWindow> action)
+    {
+        try
+        {
+            action(this);
+            return Task.CompletedTask;
+        }
+        catch (Exception e)
+        {
+            return Task.FromException(e);
+        }
     }
 
     // The workers' answers are classes: a task of a struct is generic code that ReadyToRun leaves to the JIT, which
     // would compile it on this thread just before the window opens.
-    private sealed record PreparedFonts(FontLibrary Library, FirstTexts? Texts, float Scale);
+    /// <param name="Foreseen">The window opens at this size, as far as can be known before it is open: where it was last
+    /// closed, or its fixed size. A first start sizes it from the monitor.</param>
+    private sealed record PreparedFonts(FontLibrary Library, FirstTexts? Texts, float Scale, int Width, int Height, bool Foreseen);
 
     private sealed record AskedWorkArea(PixelRect? Rect);
-
-    private static float OpeningScale(int width, int height) =>
-        MathF.Min(width / Canvas.DefaultReferenceWidth, height / Canvas.DefaultReferenceHeight);
 
     private void Place(WindowPlacement? saved, PixelRect? workArea)
     {
@@ -136,17 +176,26 @@ public sealed class DesktopWindow : IDisposable
 
     /// <param name="firstTexts">The code points and text sizes of the scene, where they are being found while the
     /// window opens; the window's fonts are then ready for them before the first frame.</param>
-    public static DesktopWindow Open(WindowOptions options, ILog log, FontConfig? fontConfig = null, Task<FirstTexts?>? firstTexts = null) =>
-        new(options, log, fontConfig, firstTexts);
+    /// <param name="whileOpening">Work that needs the window's fonts, text measurer, screen, input and audio but not the
+    /// window itself, such as starting the scene: run on a worker while the window opens, where the screen reports
+    /// the size the window is expected to open at. It must not use the renderer. Where it cannot run early it runs
+    /// here once the window is open; <see cref="WhileOpening"/> says how it ended.</param>
+    public static DesktopWindow Open(WindowOptions options, ILog log, FontConfig? fontConfig = null, Task<FirstTexts?>? firstTexts = null,
+        Action<DesktopWindow>? whileOpening = null) =>
+        new(options, log, fontConfig, firstTexts, whileOpening);
+
+    /// <summary>The work given to <see cref="Open"/> to run while the window opens: done when Open returns, faulted
+    /// with what it threw.</summary>
+    public Task WhileOpening { get; private set; }
 
     public WindowOptions Options { get; }
     public ILog Log { get; }
-    public FontLibrary Fonts { get; }
+    public FontLibrary Fonts { get; private set; } = null!;
     public RaylibRenderer Renderer { get; }
-    public RaylibTextMeasurer TextMeasurer { get; }
+    public RaylibTextMeasurer TextMeasurer { get; private set; } = null!;
     public RaylibInput Input { get; }
     public RaylibScreen Screen { get; }
-    public RaylibAudioPlayer Audio { get; }
+    public RaylibAudioPlayer Audio { get; private set; } = null!;
 
     /// <summary>The display's refresh rate, 60 where it reports none (a virtual display reports 0).</summary>
     public double RefreshRate

@@ -33,11 +33,13 @@ public readonly record struct SafeAreaInset(float Left, float Top, float Right, 
     }
 }
 
-/// <summary>The window as the engine's screen: size, safe area and the mouse cursor.</summary>
+/// <summary>The window as the engine's screen: size, safe area and the mouse cursor. Until the window is open (the
+/// scene may start beside it opening) it reports the size the window is expected to open at and only keeps the cursor.</summary>
 public sealed class RaylibScreen : IScreen
 {
     private readonly SafeAreaInset? inset;
     private CursorShape cursor = CursorShape.Default;
+    private (int W, int H)? expected;
 
     public RaylibScreen(SafeAreaInset? inset = null) => this.inset = inset;
 
@@ -48,8 +50,19 @@ public sealed class RaylibScreen : IScreen
         return new RaylibScreen(inset);
     }
 
-    public int Width => Raylib.GetScreenWidth();
-    public int Height => Raylib.GetScreenHeight();
+    /// <summary>The size to report until <see cref="Opened"/>: the window is not there yet.</summary>
+    public void Expect(int width, int height) => expected = (width, height);
+
+    /// <summary>The window is open: from now on its own size, and the cursor kept meanwhile is shown.</summary>
+    public void Opened()
+    {
+        if (expected == null) return;
+        expected = null;
+        if (cursor != CursorShape.Default) Show(cursor);
+    }
+
+    public int Width => expected?.W ?? Raylib.GetScreenWidth();
+    public int Height => expected?.H ?? Raylib.GetScreenHeight();
 
     public RectF SafeArea => inset?.Apply(Width, Height) ?? new RectF(0, 0, Width, Height);
 
@@ -60,7 +73,10 @@ public sealed class RaylibScreen : IScreen
         {
             if (value == cursor) return;
             cursor = value;
-            Raylib.SetMouseCursor(value == CursorShape.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
+            if (expected == null) Show(value);
         }
     }
+
+    private static void Show(CursorShape shape) =>
+        Raylib.SetMouseCursor(shape == CursorShape.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
 }

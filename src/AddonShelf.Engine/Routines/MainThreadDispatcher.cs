@@ -11,14 +11,15 @@ public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<object> queue = new();
     private readonly Scene scene;
-    private int mainThreadId = Environment.CurrentManagedThreadId;
+    // Moved once when a scene started on a worker is handed to the window's thread; read from any thread.
+    private volatile int mainThreadId = Environment.CurrentManagedThreadId;
 
     internal MainThreadDispatcher(Scene scene) => this.scene = scene;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
     public int Pending => queue.Count;
 
-    /// <summary>Called when the loop starts, so the thread that runs the frames is the main thread.</summary>
+    /// <summary>Called when the scene starts, and again by the thread that runs the frames where that is another one.</summary>
     internal void BindToCurrentThread() => mainThreadId = Environment.CurrentManagedThreadId;
 
     public void Enqueue(Action action) => Enqueue((object)action);

@@ -90,6 +90,10 @@ public sealed class Scene
         foreach (var r in roots.ToArray()) ReconcileTree(r);
     }
 
+    /// <summary>Makes the calling thread the scene's main thread: a scene started on a worker (beside the window
+    /// opening) is then ticked from the thread that owns the window, and work handed to the main thread waits for it.</summary>
+    public void RunOnCurrentThread() => MainThread.BindToCurrentThread();
+
     /// <summary>
     /// Works out ahead what <see cref="Start"/> and the first frames find out by reflection for every component type in
     /// the scene (authored fields to check, injection plans, which types have a per-frame call). Changes nothing in the

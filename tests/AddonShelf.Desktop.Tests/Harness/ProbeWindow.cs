@@ -30,6 +30,15 @@ public sealed class ProbeWindow : IDisposable
     public ConcurrentQueue<PointerEvent> Pointer { get; } = new();
     public ConcurrentQueue<Key> Keys { get; } = new();
     public DesktopWindow? Window { get; private set; }
+    /// <summary>What the work given to the window's opening saw: its thread, the screen's size and a measured text.</summary>
+    public OpeningSight? Opening { get; private set; }
+    public int WindowThreadId { get; private set; }
+
+    public sealed record OpeningSight(int ThreadId, int Width, int Height, float Measured)
+    {
+        public const string Text = "Opening";
+        public const float Size = 20;
+    }
     public WindowLoop? Loop => loop;
     public bool IsRunning => thread is { IsAlive: true };
     public string AutomationPath => Path.Combine(root, "automation.json");
@@ -49,9 +58,19 @@ public sealed class ProbeWindow : IDisposable
         try
         {
             var log = new Log(LogLines);
-            Window = DesktopWindow.Open(new WindowOptions { Title = Title, AutomationPath = AutomationPath, FrameRate = 60, RefreshSeconds = 3600 }, log);
             var scene = new Scene(new RealClock(), log);
             scene.AddSystem(new Recorder(this));
+            // As the app does: the scene starts beside the window opening; what that saw is kept for the tests.
+            Window = DesktopWindow.Open(new WindowOptions { Title = Title, AutomationPath = AutomationPath, FrameRate = 60, RefreshSeconds = 3600 }, log,
+                whileOpening: w =>
+                {
+                    Opening = new OpeningSight(Environment.CurrentManagedThreadId, w.Screen.Width, w.Screen.Height,
+                        w.TextMeasurer.MeasureWidth(OpeningSight.Text, OpeningSight.Size));
+                    scene.Start();
+                });
+            Window.WhileOpening.GetAwaiter().GetResult();
+            scene.RunOnCurrentThread();
+            WindowThreadId = Environment.CurrentManagedThreadId;
             loop = new WindowLoop(Window, scene, new WindowContent(() => current.List, () => current.Elements, () => "Probe"));
             opened.Set();
             loop.Run();

@@ -47,6 +47,27 @@ public class DispatcherTests
     }
 
     [Fact]
+    public void A_scene_started_on_a_worker_is_handed_to_the_thread_that_runs_its_frames()
+    {
+        var w = new TestWorld();
+        bool mainDuringStart = false;
+        OnAnotherThread(() =>
+        {
+            w.Scene.Start();
+            mainDuringStart = w.Scene.MainThread.IsMainThread;
+        });
+        Assert.True(mainDuringStart);
+        Assert.False(w.Scene.MainThread.IsMainThread);
+
+        w.Scene.RunOnCurrentThread();
+        Assert.True(w.Scene.MainThread.IsMainThread);
+        int ranOn = 0;
+        OnAnotherThread(() => w.Scene.MainThread.Enqueue(() => ranOn = Environment.CurrentManagedThreadId));
+        w.Step();
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+    }
+
+    [Fact]
     public void Enqueueing_wakes_a_sleeping_loop()
     {
         var w = new TestWorld();
