@@ -19,6 +19,12 @@ public sealed class OcclusionCuller
     /// always applies.</summary>
     public const float MinSparedPerPiece = 2000;
     private const int MaxPieces = 8;
+    /// <summary>The window is painted piece by piece instead of cleared where its background shows on at most this
+    /// share of it: on a software GL clearing costs about a third of shading per pixel. Measured in one window
+    /// switching every 100 frames: 0.17 ms less a frame on the add-on list at 1080 x 1920 (a fifth shows), no
+    /// change at 450 x 800, and 19 µs more on the description page there (two fifths show).</summary>
+    public const float MaxBackgroundShare = 1f / 3;
+    private const int MaxBackgroundPieces = 32;
 
     private readonly Func<AddonShelf.Engine.Texture, RectF[]> opaqueRegions;
     private readonly List<DrawCommand> output = new();
@@ -27,9 +33,15 @@ public sealed class OcclusionCuller
     private int[] coverAt = new int[16];
     private readonly DrawList lastInput = new();
     private int lastFrom = -1, lastWidth, lastHeight;
+    private RectF[]? background;
 
     /// <param name="opaqueRegions">The parts of a picture, in its pixels, whose every pixel is opaque; none for none.</param>
     public OcclusionCuller(Func<AddonShelf.Engine.Texture, RectF[]> opaqueRegions) => this.opaqueRegions = opaqueRegions;
+
+    /// <summary>Where the background shows past every opaque cover of the last culled frame, when that is little
+    /// enough to paint instead of clearing the window (see <see cref="MaxBackgroundShare"/>); null: clear it.
+    /// An array, read and not changed by the renderer: a list over a struct would be compiled at run time.</summary>
+    public RectF[]? Background => background;
 
     /// <summary>The commands from <paramref name="from"/> on, with hidden parts left out; the same list again
     /// for the same input, so an unchanged frame costs a comparison.</summary>
@@ -42,7 +54,9 @@ public sealed class OcclusionCuller
         (lastFrom, lastWidth, lastHeight) = (from, width, height);
 
         var commands = list.Commands;
-        Collect(commands, from, new RectF(0, 0, width, height));
+        var window = new RectF(0, 0, width, height);
+        Collect(commands, from, window);
+        background = Uncovered(window);
         output.Clear();
         for (int i = from; i < commands.Count; i++)
         {
@@ -60,6 +74,24 @@ public sealed class OcclusionCuller
             }
         }
         return output;
+    }
+
+    /// <summary>The window less every cover, when few pieces make it and they are a small share of the window.</summary>
+    private RectF[]? Uncovered(RectF window)
+    {
+        pieces.Clear();
+        pieces.Add(window);
+        for (int k = 0; k < covers.Count && pieces.Count > 0; k++)
+        {
+            next.Clear();
+            for (int n = 0; n < pieces.Count; n++) Subtract(pieces[n], covers[k], next);
+            if (next.Count > MaxBackgroundPieces) return null;
+            pieces.CopyFrom(next);
+        }
+        if (pieces.Area() > window.W * window.H * MaxBackgroundShare) return null;
+        var shown = new RectF[pieces.Count];
+        for (int n = 0; n < pieces.Count; n++) shown[n] = pieces[n];
+        return shown;
     }
 
     /// <summary>Every opaque cover, shrunk to the whole pixels it surely paints and to its clip; and each command's clip.</summary>

@@ -91,8 +91,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public int CachedTextures => textures.Values.Count(t => t != null);
 
     /// <summary>Draws one whole frame and shows it (BeginDrawing … EndDrawing, which also polls input). Whatever lies
-    /// under the last opaque fill of the whole window is never seen: that fill becomes the clear colour and drawing
-    /// starts after it; what later opaque pieces paint over is left out.</summary>
+    /// under the last opaque fill of the whole window is never seen: that fill becomes the background colour and
+    /// drawing starts after it; what later opaque pieces paint over is left out, and where they leave little of the
+    /// background to show, that little is painted instead of clearing the whole window.</summary>
     public void RenderFrame(DrawList list)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -100,7 +101,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Prepare(list, from);
         var visible = culler.Cull(list, from, width, height);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToColor(background));
+        if (culler.Background is { } shown)
+        {
+            var color = ToColor(background);
+            for (int i = 0; i < shown.Length; i++) Raylib.DrawRectangleRec(ToRect(shown[i]), color);
+        }
+        else
+        {
+            Raylib.ClearBackground(ToColor(background));
+        }
         Draw(visible, 0);
         Raylib.EndDrawing();
         fonts.EndFrame();

@@ -91,6 +91,28 @@ public sealed class OcclusionCullerTests
     }
 
     [Fact]
+    public void Where_little_of_the_background_shows_it_is_painted_in_pieces_instead_of_cleared()
+    {
+        var culler = new OcclusionCuller(Regions);
+        var list = new DrawList();
+        // Two opaque panels leave a 450 x 100 band between them: an eighth of the window shows.
+        list.Add(new FillRect(new RectF(0, 0, 450, 300), Solid));
+        list.Add(new FillRect(new RectF(0, 400, 450, 400), Solid));
+        culler.Cull(list, 0, 450, 800);
+        Assert.Equal(new[] { new RectF(0, 300, 450, 100) }, culler.Background);
+        // Translucent panels hide nothing: the whole window shows, and is cleared.
+        list.Clear();
+        list.Add(new FillRect(new RectF(0, 0, 450, 800), Glass));
+        culler.Cull(list, 0, 450, 800);
+        Assert.Null(culler.Background);
+        // Half the window showing is too much to paint piece by piece.
+        list.Clear();
+        list.Add(new FillRect(new RectF(0, 0, 450, 400), Solid));
+        culler.Cull(list, 0, 450, 800);
+        Assert.Null(culler.Background);
+    }
+
+    [Fact]
     public void Rounded_and_small_rectangles_are_never_cut()
     {
         var cover = new FillRect(new RectF(0, 0, 450, 50), Solid);
@@ -120,6 +142,7 @@ public sealed class OcclusionCullerTests
     public void Culling_never_changes_a_pixel(int seed)
     {
         var random = new Random(seed);
+        int painted = 0;
         for (int frame = 0; frame < 40; frame++)
         {
             var list = new DrawList();
@@ -141,8 +164,14 @@ public sealed class OcclusionCullerTests
                     default: list.Add(new FillRect(rect, new Rgba((byte)i, (byte)frame, 7))); break;
                 }
             }
-            var culled = new OcclusionCuller(Regions).Cull(list, 0, 100, 100);
-            long[] before = Paint(list.Commands), after = Paint(culled);
+            var culler = new OcclusionCuller(Regions);
+            var culled = culler.Cull(list, 0, 100, 100);
+            // The window's background under it all: cleared whole before, painted in the pieces that show after.
+            var backdrop = new Rgba(1, 2, 3);
+            var whole = new DrawCommand[] { new FillRect(new RectF(0, 0, 100, 100), backdrop) };
+            var shown = culler.Background?.Select(r => (DrawCommand)new FillRect(r, backdrop)).ToArray() ?? whole;
+            if (culler.Background != null) painted++;
+            long[] before = Paint(whole.Concat(list.Commands).ToList()), after = Paint(shown.Concat(culled).ToList());
             int at = Enumerable.Range(0, before.Length).FirstOrDefault(i => before[i] != after[i], -1);
             if (at < 0) continue;
             float x = at % 100 + 0.5f, y = at / 100 + 0.5f;
@@ -151,6 +180,8 @@ public sealed class OcclusionCullerTests
                 .Select(p => $"  {p.i}: {p.c}"));
             Assert.Fail($"frame {frame}, pixel {at % 100},{at / 100}\nbefore:\n{Over(list.Commands)}\nafter:\n{Over(culled)}");
         }
+        // Some of the frames leave little enough of the background to be painted in pieces.
+        Assert.True(painted > 0);
     }
 
     private static long[] Paint(IReadOnlyList<DrawCommand> commands)
