@@ -104,7 +104,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (culler.Background is { } shown)
         {
             var color = ToColor(background);
-            for (int i = 0; i < shown.Length; i++) Raylib.DrawRectangleRec(ToRect(shown[i]), color);
+            for (int i = 0; i < shown.Length; i++) Solid(shown[i], color);
         }
         else
         {

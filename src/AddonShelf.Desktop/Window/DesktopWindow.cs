@@ -64,8 +64,11 @@ public sealed class DesktopWindow : IDisposable
         WhileOpening = beside;
         // A window that is placed opens hidden, so it is first seen at its place and size.
         bool placed = options.PlacementFile != null;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (placed ? ConfigFlags.HiddenWindow : 0));
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (DisplayNamed())
+        {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (placed ? ConfigFlags.HiddenWindow : 0));
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
         if (!Raylib.IsWindowReady())
         {
             // What runs beside is waited for, not its outcome: the caller hears that there is no window.
@@ -94,6 +97,13 @@ public sealed class DesktopWindow : IDisposable
         Renderer = new RaylibRenderer(library, log);
         if (whileOpening != null && beside.IsCompletedSuccessfully && !beside.Result) WhileOpening = RunHere(whileOpening);
     }
+
+    /// <summary>False where the session names no display to open a window on: Raylib's InitWindow crashes the process
+    /// there instead of failing, so it is not called.</summary>
+    private static bool DisplayNamed() =>
+        !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     private static void WaitOut(Task task) => task.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing).GetAwaiter().GetResult();
 
