@@ -233,8 +233,8 @@ def report(path):
         print(f"  {name} after the first: p50 {percentile(v, 50):.2f} ms, p99 {percentile(v, 99):.2f} ms, "
               f"worst {v[-1]:.2f} ms, over 8 ms: {sum(1 for x in v if x > 8)}, over 50 ms: {sum(1 for x in v if x > 50)}")
     worst = sorted(rows[1:], key=lambda r: -float(r[1]))[:8]
-    print("  slowest (scene's part, atlas pieces made, atlas emptied): " + ", ".join(
-        f"{float(r[1]):.1f} ms at {float(r[0]) / 1000:.2f} s ({float(r[3]):.1f} ms, {r[4]}, {r[5]})" for r in worst))
+    print("  slowest (scene's part, atlas pieces made, atlas emptied, collections, JIT): " + ", ".join(
+        f"{float(r[1]):.1f} ms at {float(r[0]) / 1000:.2f} s ({float(r[3]):.1f} ms, {r[4]}, {r[5]}, {r[6]}, {float(r[7]):.1f} ms)" for r in worst))
     if os.environ.get("WALK_FRAMES"):
         shutil.copy(path, os.environ["WALK_FRAMES"])
     print(f"RATIO walk-p50-ms {percentile(drawn, 50):.2f}")

@@ -134,20 +134,24 @@ public sealed class WindowLoop
 
 /// <summary>Every frame's time from the input poll to the swap (or to the scene's frame where nothing was drawn),
 /// kept in memory and written when the loop ends, one line a frame: start in ms since the first frame, time in
-/// ms, 1 where the frame was drawn, the scene's part in ms, and the atlas pieces made and times the atlas was
-/// emptied in that frame. Writing as it goes would cost the frames it measures.</summary>
+/// ms, 1 where the frame was drawn, the scene's part in ms, the atlas pieces made and times the atlas was
+/// emptied in that frame, the garbage collections that ran in it, and the main thread's time in the JIT in ms. Writing as it goes would cost the frames it measures.</summary>
 internal sealed class FrameTimes
 {
     private readonly string path;
-    private readonly List<(long Start, long Ticked, long End, bool Drawn, long Made, long Emptied)> frames = new(1 << 16);
+    private readonly List<(long Start, long Ticked, long End, bool Drawn, long Made, long Emptied, int Collections, TimeSpan Jit)> frames = new(1 << 16);
     private long made, emptied;
+    private int collections = GC.CollectionCount(0);
+    private TimeSpan jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
 
     public FrameTimes(string path) => this.path = path;
 
     public void Add(long start, long ticked, long end, bool drawn, UiAtlas atlas)
     {
-        frames.Add((start, ticked, end, drawn, atlas.Made - made, atlas.Emptied - emptied));
-        (made, emptied) = (atlas.Made, atlas.Emptied);
+        int collectionsNow = GC.CollectionCount(0);
+        var jitNow = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        frames.Add((start, ticked, end, drawn, atlas.Made - made, atlas.Emptied - emptied, collectionsNow - collections, jitNow - jit));
+        (made, emptied, collections, jit) = (atlas.Made, atlas.Emptied, collectionsNow, jitNow);
     }
 
     public void Write(ILog log)
@@ -157,10 +161,10 @@ internal sealed class FrameTimes
         try
         {
             using var w = new StreamWriter(path);
-            w.WriteLine("# start_ms frame_ms drawn scene_ms pieces_made atlas_emptied");
+            w.WriteLine("# start_ms frame_ms drawn scene_ms pieces_made atlas_emptied collections jit_ms");
             long origin = frames.Count > 0 ? frames[0].Start : 0;
-            foreach (var (start, ticked, end, drawn, madeNow, emptiedNow) in frames)
-                w.WriteLine(string.Create(ci, $"{(start - origin) * msPerTick:0.000} {(end - start) * msPerTick:0.000} {(drawn ? 1 : 0)} {(ticked - start) * msPerTick:0.000} {madeNow} {emptiedNow}"));
+            foreach (var (start, ticked, end, drawn, madeNow, emptiedNow, collected, jitted) in frames)
+                w.WriteLine(string.Create(ci, $"{(start - origin) * msPerTick:0.000} {(end - start) * msPerTick:0.000} {(drawn ? 1 : 0)} {(ticked - start) * msPerTick:0.000} {madeNow} {emptiedNow} {collected} {jitted.TotalMilliseconds:0.000}"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
