@@ -33,7 +33,8 @@ public sealed class DesktopServices : IDisposable
     {
         options ??= new DesktopServiceOptions();
         var settingsLog = new HeldLog();
-        var settingsTask = Task.Run(() => new JsonSettingsStore(folders.ConfigPath, settingsLog));
+        // Saves come from the main loop (a language chosen, a consent given): the disk is waited for on a worker.
+        var settingsTask = Task.Run(() => new JsonSettingsStore(folders.ConfigPath, settingsLog, writeInBackground: true));
         var localizationLog = new HeldLog();
         var localizationTask = Task.Run(() => Localization.FromAssets(folders, localizationLog, options.PreferredLocales));
         var pluginLog = new HeldLog();

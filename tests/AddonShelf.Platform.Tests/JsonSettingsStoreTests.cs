@@ -282,10 +282,12 @@ public sealed class JsonSettingsStoreTests : IDisposable
     public enum Obstacle { ConfigFolderIsAFile, LinkTargetFolderIsMissing, SettingsPathIsAFolder }
 
     [Theory]
-    [InlineData(Obstacle.ConfigFolderIsAFile)]
-    [InlineData(Obstacle.LinkTargetFolderIsMissing)]
-    [InlineData(Obstacle.SettingsPathIsAFolder)]
-    public void A_failed_save_logs_an_error_keeps_the_values_and_retries_at_the_next_save(Obstacle obstacle)
+    [InlineData(Obstacle.ConfigFolderIsAFile, false)]
+    [InlineData(Obstacle.LinkTargetFolderIsMissing, false)]
+    [InlineData(Obstacle.SettingsPathIsAFolder, false)]
+    [InlineData(Obstacle.ConfigFolderIsAFile, true)]
+    [InlineData(Obstacle.SettingsPathIsAFolder, true)]
+    public void A_failed_save_logs_an_error_keeps_the_values_and_retries_at_the_next_save(Obstacle obstacle, bool inBackground)
     {
         // Tests run as root, where permission bits stop nothing: the obstacles are in the file system's shape.
         var folder = Path.Combine(temp.Path, "config");
@@ -299,7 +301,7 @@ public sealed class JsonSettingsStoreTests : IDisposable
                 break;
             case Obstacle.SettingsPathIsAFolder: Directory.CreateDirectory(settings); break;
         }
-        var store = new JsonSettingsStore(folder, log);
+        var store = new JsonSettingsStore(folder, log, writeInBackground: inBackground);
         sink.Clear();
         store.SetString("locale", "pt");
 
@@ -321,8 +323,40 @@ public sealed class JsonSettingsStoreTests : IDisposable
             case Obstacle.SettingsPathIsAFolder: Directory.Delete(settings); break;
         }
         store.Save();
+        if (inBackground) store.Flush();
         Assert.False(store.HasUnsavedChanges);
         Assert.Equal("pt", new JsonSettingsStore(folder, log).GetString("locale"));
+    }
+
+    [Fact]
+    public void Saves_in_the_background_from_several_threads_leave_the_newest_values_once_flushed()
+    {
+        var store = new JsonSettingsStore(temp.Path, log, writeInBackground: true);
+        // Each thread saves its own key over and over; whatever order the writes take, the last set of every key is what lands.
+        Parallel.For(0, 4, t =>
+        {
+            for (int i = 1; i <= 200; i++)
+            {
+                store.SetInt("thread" + t, i);
+                store.Save();
+            }
+        });
+        store.SetString("locale", "ja");
+        store.Save();
+        store.Flush();
+
+        Assert.False(store.HasUnsavedChanges);
+        var disk = OnDisk();
+        for (int t = 0; t < 4; t++) Assert.Equal(200, disk["thread" + t].GetInt32());
+        Assert.Equal("ja", disk["locale"].GetString());
+        Assert.Empty(Directory.GetFiles(temp.Path, "*.tmp"));
+        Assert.Empty(sink.Lines);
+
+        // A change after the flush is only in memory until the next save, as without the worker.
+        store.SetString("locale", "ko");
+        Assert.True(store.HasUnsavedChanges);
+        store.Dispose();
+        Assert.Equal("ko", Open().GetString("locale"));
     }
 
     [Fact]

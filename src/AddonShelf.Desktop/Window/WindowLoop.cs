@@ -39,12 +39,14 @@ public sealed class WindowLoop
     /// <summary>Asks the loop to end after the current frame, as the close button does (safe from any thread).</summary>
     public void RequestClose() => closeRequested = true;
 
+    private static readonly long StartupCollectionIdleTicks = Ticks.FromSeconds(0.3);
+
     public void Run()
     {
         if (!scene.IsStarted) scene.Start();
         var clock = new RealClock();
         var pacer = new FramePacer(window.Options.FrameRate ?? window.RefreshRate);
-        bool polled = true, drawnOnce = false, focused = Raylib.IsWindowFocused();
+        bool polled = true, drawnOnce = false, focused = Raylib.IsWindowFocused(), startupCollected = false;
         int lastW = -1, lastH = -1;
         long lastDrawTicks = 0;
         long? exitAfter = window.Options.ExitAfterFrames;
@@ -109,6 +111,14 @@ public sealed class WindowLoop
                 if (measure!.End(clock.NowTicks, GC.CollectionCount(0)))
                     window.Log.Info(measure.Report(content.ActivePage()));
                 continue;
+            }
+
+            if (!startupCollected && drawnOnce && !drawnNow && clock.NowTicks - lastDrawTicks >= StartupCollectionIdleTicks)
+            {
+                // The start-up leaves its garbage beside everything it keeps; the first collection, which sorts
+                // the two, takes a few milliseconds. Taken here, where the loop would sleep, it misses every frame.
+                startupCollected = true;
+                GC.Collect(1, GCCollectionMode.Forced, blocking: true);
             }
 
             long delay = pacer.DelayTicks(clock.NowTicks);

@@ -12,6 +12,9 @@ namespace AddonShelf.Platform;
 /// are strings or integers. Writes stay in memory until <see cref="Save"/> (or <see cref="Flush"/> at quit);
 /// a save replaces the file atomically, so a crash leaves either the old file or the new one. A settings.json
 /// that is a link (as dotfile managers make) is written through to its target, atomically there.
+/// Made to write in the background (as the window's store is), a save takes what is set at once and leaves the
+/// write, which waits for the disk, to a worker; saves that come faster than the disk keep only the newest, and
+/// <see cref="Flush"/> waits for them.
 /// </summary>
 public sealed class JsonSettingsStore : ISettingsStore, IDisposable
 {
@@ -32,13 +35,23 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
     private readonly ILog log;
     private readonly Func<DateTime> now;
     private readonly object gate = new();
+    // One write to the file at a time, and never an older set of values over a newer one.
+    private readonly object fileGate = new();
+    private readonly bool writeInBackground;
     private bool dirty;
+    // Counts the changes; a write carries the count it was taken at.
+    private long changes, written = -1;
+    private (byte[] Bytes, Dictionary<string, object> Values, long At)? queued;
+    private Task writer = Task.CompletedTask;
+    private bool writing;
 
     /// <param name="configFolder">The folder that holds (or will hold) settings.json; created at the first save.</param>
     /// <param name="log">Where warnings about a bad file and errors of a failed save go.</param>
     /// <param name="now">The time stamp for the name of a set-aside file; the wall clock if not given.</param>
-    public JsonSettingsStore(string configFolder, ILog log, Func<DateTime>? now = null)
+    /// <param name="writeInBackground">Saves return before the file is written; for a caller that must not wait for the disk.</param>
+    public JsonSettingsStore(string configFolder, ILog log, Func<DateTime>? now = null, bool writeInBackground = false)
     {
+        this.writeInBackground = writeInBackground;
         ArgumentNullException.ThrowIfNull(configFolder);
         ArgumentNullException.ThrowIfNull(log);
         FolderPath = Path.GetFullPath(configFolder);
@@ -79,50 +92,109 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        lock (gate) { values[key] = value; dirty = true; }
+        lock (gate) { values[key] = value; dirty = true; changes++; }
     }
 
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) { values[key] = value; dirty = true; }
+        lock (gate) { values[key] = value; dirty = true; changes++; }
     }
 
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) { if (values.Remove(key)) dirty = true; }
+        lock (gate) { if (values.Remove(key)) { dirty = true; changes++; } }
     }
 
-    /// <summary>Writes every value to disk. A failure is logged and the values stay in memory for the next try.</summary>
+    /// <summary>Writes every value to disk, or hands the write to the worker. A failure is logged and the values stay
+    /// in memory for the next try.</summary>
     public void Save()
     {
-        lock (gate) SaveLocked();
+        (byte[] Bytes, Dictionary<string, object> Values, long At) taken;
+        lock (gate)
+        {
+            taken = Take();
+            if (writeInBackground)
+            {
+                queued = taken;
+                if (!writing)
+                {
+                    writing = true;
+                    writer = Task.Run(WriteQueued);
+                }
+                return;
+            }
+        }
+        Write(taken);
     }
 
-    /// <summary>Saves if anything is unsaved; the app calls it when it quits.</summary>
+    /// <summary>Waits for a save the worker still holds, then saves if anything is unsaved; the app calls it when it quits.</summary>
     public void Flush()
     {
-        lock (gate) { if (dirty) SaveLocked(); }
+        Task pending;
+        lock (gate) pending = writer;
+        pending.GetAwaiter().GetResult();
+        (byte[] Bytes, Dictionary<string, object> Values, long At) taken;
+        lock (gate)
+        {
+            if (!dirty) return;
+            taken = Take();
+        }
+        Write(taken);
     }
 
     public void Dispose() => Flush();
 
-    private void SaveLocked()
+    // What is set now, as the bytes of the file.
+    private (byte[] Bytes, Dictionary<string, object> Values, long At) Take()
     {
         var bytes = Serialize(values);
         if (bytes.Length > MaxFileBytes) bytes = FitUnderLimit(bytes.Length);
-        try
+        return (bytes, new Dictionary<string, object>(values, StringComparer.Ordinal), changes);
+    }
+
+    private void WriteQueued()
+    {
+        while (true)
         {
-            PrivateFiles.CreateFolder(FolderPath);
-            // The bytes must be on disk before the rename makes them the settings file.
-            PrivateFiles.ReplaceWhole(PrivateFiles.WriteTarget(FilePath), bytes, durable: true);
-            saved = new Dictionary<string, object>(values, StringComparer.Ordinal);
-            dirty = false;
+            (byte[] Bytes, Dictionary<string, object> Values, long At) taken;
+            lock (gate)
+            {
+                if (queued is not { } next)
+                {
+                    writing = false;
+                    return;
+                }
+                taken = next;
+                queued = null;
+            }
+            Write(taken);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    }
+
+    private void Write((byte[] Bytes, Dictionary<string, object> Values, long At) taken)
+    {
+        lock (fileGate)
         {
-            log.Error($"Could not save settings to {FilePath}: {ErrorText.Of(e)}. The values are kept in memory.");
+            if (taken.At < written) return;
+            try
+            {
+                PrivateFiles.CreateFolder(FolderPath);
+                // The bytes must be on disk before the rename makes them the settings file.
+                PrivateFiles.ReplaceWhole(PrivateFiles.WriteTarget(FilePath), taken.Bytes, durable: true);
+                written = taken.At;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"Could not save settings to {FilePath}: {ErrorText.Of(e)}. The values are kept in memory.");
+                return;
+            }
+        }
+        lock (gate)
+        {
+            if (taken.At >= written) saved = taken.Values;
+            if (taken.At == changes) dirty = false;
         }
     }
 

@@ -109,7 +109,9 @@ public sealed class MyAddonsWindowTests
         app.Drag(app.WaitForElement("Canvas/GameFolderScreen/scroll"), 0, -1500);
         app.WaitFor(s => s.Find(Message)?.Text == "The game folder is now " + chosen, "the message that says so");
         app.Screenshot("e2e-gamefolder-chosen");
-        Assert.Contains("\"gameDir\"", File.ReadAllText(Path.Combine(app.ConfigDir, "settings.json")));
+        // The settings are written by a worker, a moment after the choice.
+        Display.WaitFor(() => File.ReadAllText(Path.Combine(app.ConfigDir, "settings.json")) is { } text && text.Contains("\"gameDir\"") ? text : null,
+            "the chosen folder in settings.json");
 
         app.Key("Escape");
         Road.ReachPage(app, "InstallScreen", Road.ManualInstall);
