@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -41,7 +40,7 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
     private bool dirty;
     // Counts the changes; a write carries the count it was taken at.
     private long changes, written = -1;
-    private (byte[] Bytes, Dictionary<string, object> Values, long At)? queued;
+    private Taken? queued;
     private Task writer = Task.CompletedTask;
     private bool writing;
 
@@ -111,7 +110,7 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
     /// in memory for the next try.</summary>
     public void Save()
     {
-        (byte[] Bytes, Dictionary<string, object> Values, long At) taken;
+        Taken taken;
         lock (gate)
         {
             taken = Take();
@@ -135,7 +134,7 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
         Task pending;
         lock (gate) pending = writer;
         pending.GetAwaiter().GetResult();
-        (byte[] Bytes, Dictionary<string, object> Values, long At) taken;
+        Taken taken;
         lock (gate)
         {
             if (!dirty) return;
@@ -147,18 +146,18 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
     public void Dispose() => Flush();
 
     // What is set now, as the bytes of the file.
-    private (byte[] Bytes, Dictionary<string, object> Values, long At) Take()
+    private Taken Take()
     {
         var bytes = Serialize(values);
         if (bytes.Length > MaxFileBytes) bytes = FitUnderLimit(bytes.Length);
-        return (bytes, new Dictionary<string, object>(values, StringComparer.Ordinal), changes);
+        return new Taken(bytes, new Dictionary<string, object>(values, StringComparer.Ordinal), changes);
     }
 
     private void WriteQueued()
     {
         while (true)
         {
-            (byte[] Bytes, Dictionary<string, object> Values, long At) taken;
+            Taken taken;
             lock (gate)
             {
                 if (queued is not { } next)
@@ -173,7 +172,7 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
         }
     }
 
-    private void Write((byte[] Bytes, Dictionary<string, object> Values, long At) taken)
+    private void Write(Taken taken)
     {
         lock (fileGate)
         {
@@ -221,21 +220,29 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
         return Serialize(values);
     }
 
+    // Plain loops and a stream rather than LINQ and a generic buffer: generic code over these types is left to the
+    // JIT, and a save comes from the main loop.
     private static byte[] Serialize(Dictionary<string, object> content)
     {
-        var buffer = new ArrayBufferWriter<byte>(4096);
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        var keys = new string[content.Count];
+        content.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        using var stream = new MemoryStream(4096);
+        using (var writer = new Utf8JsonWriter(stream, WriterOptions))
         {
             writer.WriteStartObject();
-            foreach (var (key, value) in content.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (var key in keys)
             {
-                if (value is int i) writer.WriteNumber(key, i);
-                else writer.WriteString(key, (string)value);
+                if (content[key] is int i) writer.WriteNumber(key, i);
+                else writer.WriteString(key, (string)content[key]);
             }
             writer.WriteEndObject();
         }
-        return buffer.WrittenSpan.ToArray();
+        return stream.ToArray();
     }
+
+    /// <summary>A save's bytes, the values they hold and the count of changes they were taken at.</summary>
+    private sealed record Taken(byte[] Bytes, Dictionary<string, object> Values, long At);
 
     // Temporary files of saves that never reached their rename (the old file still holds the truth), also the
     // fixed name of earlier versions. Only regular files and links of those names go; a link goes, not its target.
