@@ -89,6 +89,9 @@ try
         w.Fonts.AddCodePoints(composed.CodePoints);
         w.TextMeasurer.Expect(composed.TextSizes);
         composed.Scene.Start();
+        // The first frame's work (the first page's first-frame steps and layout) is most of a frame's cost and
+        // needs no window: done here, the window's thread only draws it. No input reaches this frame.
+        composed.Scene.Tick();
     });
 }
 catch (InvalidOperationException e)

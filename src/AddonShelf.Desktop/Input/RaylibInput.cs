@@ -12,12 +12,19 @@ public sealed class RaylibInput : IInputSource
     private float lastX = float.NaN, lastY = float.NaN;
     private bool ctrlWasDown, shiftWasDown;
 
+    private volatile bool opened;
+
     /// <summary>Ctrl+Q was pressed: the loop ends as the close button ends it.</summary>
     public bool QuitRequested { get; private set; }
+
+    /// <summary>The window is open: from now on its input is read. A frame before that (the scene's first, run
+    /// beside the window opening) has none, and must not read Raylib's input state while the window sets it up.</summary>
+    public void Opened() => opened = true;
 
     public void Poll(InputFrame frame)
     {
         frame.Clear();
+        if (!opened) return;
         var pos = Raylib.GetMousePosition();
         frame.PointerX = pos.X;
         frame.PointerY = pos.Y;

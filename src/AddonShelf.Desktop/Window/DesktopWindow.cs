@@ -87,6 +87,7 @@ public sealed class DesktopWindow : IDisposable
         // The fonts and the screen are this thread's again once what ran beside the opening is done.
         WaitOut(beside);
         Screen.Opened();
+        Input.Opened();
         var (library, texts, rasterisedFor, _, _, _) = fonts.GetAwaiter().GetResult();
         if (!ReferenceEquals(Fonts, library)) TakeParts(library, audio.GetAwaiter().GetResult());
         // Opened at another size than foreseen (the first start, or a place that no longer fits the monitors): the
