@@ -117,6 +117,24 @@ public class WindowPartsTests
     }
 
     [Fact]
+    public void Before_the_window_is_open_a_poll_reads_no_input()
+    {
+        // The scene's first frame runs beside the window opening; Raylib's input state is not to be read then.
+        var input = new RaylibInput();
+        var frame = new InputFrame { PointerInside = true, PointerDown = true };
+        frame.PointerEvents.Add(new PointerEvent(PointerEventKind.Press, 10, 10));
+        frame.KeysPressed.Add(Key.Enter);
+
+        input.Poll(frame);
+
+        Assert.Empty(frame.PointerEvents);
+        Assert.Empty(frame.KeysPressed);
+        Assert.False(frame.PointerInside);
+        Assert.False(frame.PointerDown);
+        Assert.False(input.QuitRequested);
+    }
+
+    [Fact]
     public void Glyph_set_starts_with_ascii_and_grows_with_texts()
     {
         var set = new GlyphSet();

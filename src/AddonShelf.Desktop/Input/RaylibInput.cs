@@ -24,7 +24,12 @@ public sealed class RaylibInput : IInputSource
     public void Poll(InputFrame frame)
     {
         frame.Clear();
-        if (!opened) return;
+        if (!opened)
+        {
+            frame.PointerInside = false;
+            frame.PointerDown = false;
+            return;
+        }
         var pos = Raylib.GetMousePosition();
         frame.PointerX = pos.X;
         frame.PointerY = pos.Y;
