@@ -145,7 +145,8 @@ public sealed class WindowLoop
 /// <summary>Every frame's time from the input poll to the swap (or to the scene's frame where nothing was drawn),
 /// kept in memory and written when the loop ends, one line a frame: start in ms since the first frame, time in
 /// ms, 1 where the frame was drawn, the scene's part in ms, the atlas pieces made and times the atlas was
-/// emptied in that frame, the garbage collections that ran in it, and the main thread's time in the JIT in ms. Writing as it goes would cost the frames it measures.</summary>
+/// emptied in that frame, the garbage collections that ran in it, and the main thread's time in the JIT in ms.
+/// Writing as it goes would cost the frames it measures.</summary>
 internal sealed class FrameTimes
 {
     private readonly string path;

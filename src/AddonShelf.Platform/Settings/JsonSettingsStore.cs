@@ -155,20 +155,28 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
 
     private void WriteQueued()
     {
-        while (true)
+        try
         {
-            Taken taken;
+            while (true)
+            {
+                Taken taken;
+                lock (gate)
+                {
+                    if (queued is not { } next) return;
+                    taken = next;
+                    queued = null;
+                }
+                Write(taken);
+            }
+        }
+        finally
+        {
+            // Also after a fault (which Flush then rethrows): the next save starts a worker again.
             lock (gate)
             {
-                if (queued is not { } next)
-                {
-                    writing = false;
-                    return;
-                }
-                taken = next;
-                queued = null;
+                if (queued == null) writing = false;
+                else writer = Task.Run(WriteQueued);
             }
-            Write(taken);
         }
     }
 
@@ -233,8 +241,9 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
             writer.WriteStartObject();
             foreach (var key in keys)
             {
-                if (content[key] is int i) writer.WriteNumber(key, i);
-                else writer.WriteString(key, (string)content[key]);
+                var value = content[key];
+                if (value is int i) writer.WriteNumber(key, i);
+                else writer.WriteString(key, (string)value);
             }
             writer.WriteEndObject();
         }
