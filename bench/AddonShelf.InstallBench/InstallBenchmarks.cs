@@ -86,6 +86,11 @@ public class StagingBench
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(root, true);
 
+    // Each copy starts once the disk has written back the ones before it: otherwise whichever runs later pays for
+    // the earlier copies' dirty pages (the staging's mean had been pulled up by a few such iterations).
+    [IterationSetup]
+    public void SettleDisk() => Bench.Run("sync");
+
     [Benchmark(Baseline = true, Description = "cp 100 MB")]
     public void Cp() => Bench.Run("cp", Path.Combine(folders.AssetsPath, "addons", MOD), Path.Combine(root, "cp", MOD));
 

@@ -160,6 +160,19 @@ public sealed class ConfigFileSafetyTests : IDisposable
         }
     }
 
+    [SkippableFact, SupportedOSPlatform("linux")]
+    public void The_bounded_reader_reads_on_past_a_length_that_is_too_small_and_still_keeps_its_limit()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "/proc's files");
+        // A regular file that says it is empty but is not: read as far as it goes.
+        var status = System.Text.Encoding.ASCII.GetString(BoundedFile.ReadAllBytes("/proc/self/status", 1_000_000));
+        Assert.StartsWith("Name:", status);
+        Assert.Contains("\nPid:", status);
+        Assert.EndsWith("\n", status);
+        var e = Assert.Throws<FileRefusedException>(() => BoundedFile.ReadAllBytes("/proc/self/status", 10));
+        Assert.Contains("more than the limit of 10", e.Reason);
+    }
+
     [Fact]
     public void The_bounded_reader_reports_a_missing_file_or_a_folder_as_the_framework_does()
     {

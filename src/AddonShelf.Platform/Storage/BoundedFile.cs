@@ -36,23 +36,38 @@ public static class BoundedFile
         long length = stream.Length;
         if (length > maxBytes) throw TooLarge(path, length, maxBytes);
 
-        // The length is a first guess only: the file may grow while it is read, so the read stops one byte past the limit.
-        var buffer = new byte[(int)Math.Min(maxBytes + 1, Math.Max(length + 1, 4096))];
-        int filled = 0;
+        // The length is a first guess only: the file may have grown or shrunk by the time it is read (and /proc's
+        // files say 0). A buffer of that length filled to the end is returned as it is, when one more read finds the
+        // end: an add-on of 100 MB is not copied a second time. Otherwise the read goes on to one byte past the limit.
+        var buffer = new byte[(int)length];
+        int filled = Fill(stream, buffer, 0);
+        if (filled < buffer.Length) return buffer[..filled];
+        int next = stream.ReadByte();
+        if (next < 0) return buffer;
+        if (filled + 1L > maxBytes) throw TooLarge(path, filled + 1L, maxBytes, atLeast: true);
+        Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1, Math.Max(4096, buffer.Length * 2L)));
+        buffer[filled++] = (byte)next;
         while (true)
         {
-            if (filled == buffer.Length)
-            {
-                if (filled > maxBytes) throw TooLarge(path, filled, maxBytes, atLeast: true);
-                Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1, buffer.Length * 2L));
-            }
+            filled = Fill(stream, buffer, filled);
+            if (filled > maxBytes) throw TooLarge(path, filled, maxBytes, atLeast: true);
+            if (filled < buffer.Length) break;
+            Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1, buffer.Length * 2L));
+        }
+        Array.Resize(ref buffer, filled);
+        return buffer;
+    }
+
+    /// <summary>Reads into <paramref name="buffer"/> from <paramref name="filled"/> until it is full or the file ends.</summary>
+    private static int Fill(Stream stream, byte[] buffer, int filled)
+    {
+        while (filled < buffer.Length)
+        {
             int n = stream.Read(buffer, filled, buffer.Length - filled);
             if (n == 0) break;
             filled += n;
         }
-        if (filled > maxBytes) throw TooLarge(path, filled, maxBytes, atLeast: true);
-        Array.Resize(ref buffer, filled);
-        return buffer;
+        return filled;
     }
 
     /// <summary>The file as UTF-8 text (a byte-order mark is skipped; bad bytes become U+FFFD).</summary>
