@@ -39,7 +39,8 @@ public static class BoundedFile
         // The length is a first guess only: the file may have grown or shrunk by the time it is read (and /proc's
         // files say 0). A buffer of that length filled to the end is returned as it is, when one more read finds the
         // end: an add-on of 100 MB is not copied a second time. Otherwise the read goes on to one byte past the limit.
-        var buffer = new byte[(int)length];
+        // Not cleared first: what is returned is only what was read into it.
+        var buffer = GC.AllocateUninitializedArray<byte>((int)length);
         int filled = Fill(stream, buffer, 0);
         if (filled < buffer.Length) return buffer[..filled];
         int next = stream.ReadByte();
