@@ -86,8 +86,8 @@ public class StagingBench
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(root, true);
 
-    // Each copy starts once the disk has written back the ones before it: otherwise whichever runs later pays for
-    // the earlier copies' dirty pages (the staging's mean had been pulled up by a few such iterations).
+    // Each copy starts once the disk has written back the ones before it, so neither side pays for the other's
+    // dirty pages.
     [IterationSetup]
     public void SettleDisk() => Bench.Run("sync");
 

@@ -41,7 +41,7 @@ public static class BoundedFile
         // end: an add-on of 100 MB is not copied a second time. Otherwise the read goes on to one byte past the limit.
         // Not cleared first: what is returned is only what was read into it.
         var buffer = GC.AllocateUninitializedArray<byte>((int)length);
-        int filled = Fill(stream, buffer, 0);
+        int filled = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
         if (filled < buffer.Length) return buffer[..filled];
         int next = stream.ReadByte();
         if (next < 0) return buffer;
@@ -50,25 +50,13 @@ public static class BoundedFile
         buffer[filled++] = (byte)next;
         while (true)
         {
-            filled = Fill(stream, buffer, filled);
+            filled += stream.ReadAtLeast(buffer.AsSpan(filled), buffer.Length - filled, throwOnEndOfStream: false);
             if (filled > maxBytes) throw TooLarge(path, filled, maxBytes, atLeast: true);
             if (filled < buffer.Length) break;
             Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1, buffer.Length * 2L));
         }
         Array.Resize(ref buffer, filled);
         return buffer;
-    }
-
-    /// <summary>Reads into <paramref name="buffer"/> from <paramref name="filled"/> until it is full or the file ends.</summary>
-    private static int Fill(Stream stream, byte[] buffer, int filled)
-    {
-        while (filled < buffer.Length)
-        {
-            int n = stream.Read(buffer, filled, buffer.Length - filled);
-            if (n == 0) break;
-            filled += n;
-        }
-        return filled;
     }
 
     /// <summary>The file as UTF-8 text (a byte-order mark is skipped; bad bytes become U+FFFD).</summary>
